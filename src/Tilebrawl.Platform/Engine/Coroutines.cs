@@ -1,0 +1,328 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Tilebrawl.Platform.Engine;
+
+/// <summary>Yield instruction: resume after this many seconds of game (scaled) time.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+
+    public float seconds { get; }
+}
+
+/// <summary>Yield instruction: resume after this many seconds of real (unscaled) time.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+
+    public float seconds { get; }
+}
+
+/// <summary>Yield instruction: resume on the first frame where the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => this.condition = condition;
+
+    public Func<bool> condition { get; }
+}
+
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => this.condition = condition;
+
+    public Func<bool> condition { get; }
+}
+
+/// <summary>Yield instruction: resume at the end of the current frame, after LateUpdate.</summary>
+public sealed class WaitForEndOfFrame
+{
+}
+
+/// <summary>A running timed routine. Yield it from another routine to wait until it finishes.</summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+
+    internal Coroutine(Component owner) => this.owner = owner;
+
+    internal Component owner { get; }
+
+    internal double resumeAt;
+    internal bool realtime;
+    internal Func<bool>? until;
+    internal bool untilNegated;
+    internal Coroutine? waitingFor;
+    internal bool endOfFrame;
+    internal int startedFrame;
+
+    public bool isDone { get; internal set; }
+}
+
+/// <summary>
+/// Runs timed routines. A routine steps once when started, then once per frame after Update until it yields a wait.
+/// Waits in seconds compare against the engine clock: a routine waiting 2 s from a frame at game time t resumes on
+/// the first frame whose game time is at least t + 2 (the clock accumulates in double precision, so 120 frames of
+/// 1/60 s reach exactly 2 s).
+/// </summary>
+public sealed class CoroutineRunner
+{
+    private const double Epsilon = 1e-7;
+    private readonly Engine engine;
+    private readonly List<Coroutine> running = new();
+
+    internal CoroutineRunner(Engine engine) => this.engine = engine;
+
+    public int Count => running.Count;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner) { startedFrame = engine.Time.frameCount };
+        if (!owner.gameObject.activeInHierarchy)
+        {
+            engine.Log.Write(LogLevel.Warning, $"Coroutine couldn't be started because '{owner.gameObject.name}' is inactive");
+            co.isDone = true;
+            return co;
+        }
+        co.stack.Push(routine);
+        running.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    internal void Stop(Coroutine co)
+    {
+        co.isDone = true;
+        co.stack.Clear();
+    }
+
+    internal void StopAllOwnedBy(Component owner)
+    {
+        foreach (var co in running)
+        {
+            if (co.owner == owner)
+            {
+                Stop(co);
+            }
+        }
+    }
+
+    internal void StopAllOwnedBy(GameObject owner)
+    {
+        foreach (var co in running)
+        {
+            if (co.owner.gameObject == owner)
+            {
+                Stop(co);
+            }
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Routines started during this pass wait for the next frame.</summary>
+    internal void Tick(bool endOfFramePass)
+    {
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var co = running[i];
+            if (co.isDone || co.endOfFrame != endOfFramePass)
+            {
+                continue;
+            }
+            if (!endOfFramePass && co.startedFrame == engine.Time.frameCount && co.resumeAt == 0 && co.until is null && co.waitingFor is null)
+            {
+                // Started this frame and yielded null: it resumes next frame.
+                continue;
+            }
+            if (IsReady(co))
+            {
+                Advance(co);
+            }
+        }
+        running.RemoveAll(static c => c.isDone);
+    }
+
+    private bool IsReady(Coroutine co)
+    {
+        if (co.waitingFor is not null)
+        {
+            return co.waitingFor.isDone;
+        }
+        if (co.until is not null)
+        {
+            return co.until() != co.untilNegated;
+        }
+        if (co.resumeAt > 0)
+        {
+            var now = co.realtime ? engine.Time.unscaledTimeAsDouble : engine.Time.timeAsDouble;
+            return now + Epsilon >= co.resumeAt;
+        }
+        return true;
+    }
+
+    private void Advance(Coroutine co)
+    {
+        co.resumeAt = 0;
+        co.until = null;
+        co.waitingFor = null;
+        co.endOfFrame = false;
+        while (co.stack.Count > 0 && !co.isDone)
+        {
+            var top = co.stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Write(LogLevel.Error, $"Exception in routine of {co.owner}: {(ex is TargetInvocationException t ? t.InnerException : ex)}");
+                co.isDone = true;
+                co.stack.Clear();
+                return;
+            }
+            if (co.isDone)
+            {
+                return;
+            }
+            if (!moved)
+            {
+                co.stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    co.startedFrame = engine.Time.frameCount;
+                    return;
+                case WaitForSeconds w:
+                    co.realtime = false;
+                    co.resumeAt = engine.Time.timeAsDouble + w.seconds;
+                    if (w.seconds <= 0)
+                    {
+                        co.resumeAt = double.Epsilon;
+                    }
+                    return;
+                case WaitForSecondsRealtime w:
+                    co.realtime = true;
+                    co.resumeAt = engine.Time.unscaledTimeAsDouble + Math.Max(w.seconds, 0);
+                    if (w.seconds <= 0)
+                    {
+                        co.resumeAt = double.Epsilon;
+                    }
+                    return;
+                case WaitUntil w:
+                    if (w.condition())
+                    {
+                        continue;
+                    }
+                    co.until = w.condition;
+                    co.untilNegated = false;
+                    return;
+                case WaitWhile w:
+                    if (!w.condition())
+                    {
+                        continue;
+                    }
+                    co.until = w.condition;
+                    co.untilNegated = true;
+                    return;
+                case WaitForEndOfFrame:
+                    co.endOfFrame = true;
+                    return;
+                case Coroutine other:
+                    if (other.isDone)
+                    {
+                        continue;
+                    }
+                    co.waitingFor = other;
+                    return;
+                case IEnumerator nested:
+                    co.stack.Push(nested);
+                    continue;
+                default:
+                    co.startedFrame = engine.Time.frameCount;
+                    return;
+            }
+        }
+        co.isDone = true;
+    }
+}
+
+/// <summary>Delayed calls by method name, in game time.</summary>
+public sealed class InvokeScheduler
+{
+    private const double Epsilon = 1e-7;
+    private readonly Engine engine;
+    private readonly List<Entry> entries = new();
+
+    internal InvokeScheduler(Engine engine) => this.engine = engine;
+
+    private sealed class Entry
+    {
+        public required Component Target;
+        public required MethodInfo Method;
+        public required string Name;
+        public double Due;
+        public float Repeat;
+        public bool Cancelled;
+    }
+
+    internal void Add(Component target, MethodInfo method, string name, float seconds, float repeat) =>
+        entries.Add(new Entry { Target = target, Method = method, Name = name, Due = engine.Time.timeAsDouble + Math.Max(0, seconds), Repeat = repeat });
+
+    internal void Cancel(Component target, string? name)
+    {
+        foreach (var e in entries)
+        {
+            if (e.Target == target && (name is null || e.Name == name))
+            {
+                e.Cancelled = true;
+            }
+        }
+    }
+
+    internal bool IsPending(Component target, string name) =>
+        entries.Exists(e => !e.Cancelled && e.Target == target && e.Name == name);
+
+    internal void Tick()
+    {
+        var now = engine.Time.timeAsDouble;
+        var count = entries.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = entries[i];
+            if (e.Cancelled || now + Epsilon < e.Due)
+            {
+                continue;
+            }
+            if (e.Target.isDestroyed || e.Target.gameObject.isDestroyed)
+            {
+                e.Cancelled = true;
+                continue;
+            }
+            if (e.Repeat > 0)
+            {
+                e.Due += e.Repeat;
+            }
+            else
+            {
+                e.Cancelled = true;
+            }
+            // A call to an inactive object's component is skipped, like its frame updates.
+            if (!e.Target.gameObject.activeInHierarchy)
+            {
+                continue;
+            }
+            try
+            {
+                e.Method.Invoke(e.Target, null);
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Write(LogLevel.Error, $"Exception in {e.Target.GetType().Name}.{e.Name}: {(ex is TargetInvocationException t ? t.InnerException : ex)}");
+            }
+        }
+        entries.RemoveAll(static e => e.Cancelled);
+    }
+}

@@ -1,0 +1,579 @@
+using System.Collections.Concurrent;
+
+namespace Tilebrawl.Platform.Engine;
+
+/// <summary>How a game instance is created: by a window host, a headless run or a test.</summary>
+public sealed class EngineOptions
+{
+    public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>Folder of the player's files; null keeps the preference store in memory.</summary>
+    public string? DataPath { get; init; }
+
+    public string SystemLanguage { get; init; } = "en";
+
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+
+    public string ResourcesPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>Wall-clock dates (saved-game age, daily rewards). Tests pin it.</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
+
+    public TextWriter? LogOutput { get; init; }
+
+    public bool Headless { get; init; } = true;
+
+    public IBrowser? Browser { get; init; }
+
+    public IClipboard? Clipboard { get; init; }
+}
+
+/// <summary>
+/// One running game: its objects, clock, input, preference store, log, random source and scenes.
+/// Single-threaded: everything runs on the thread that calls <see cref="Frame"/>; other threads hand work over with
+/// <see cref="Post"/>.
+/// </summary>
+public sealed partial class Engine
+{
+    private static Engine? current;
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<GameObject> allObjects = new();
+    private readonly List<Component> behaviours = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<GameObject> pendingDestroy = new();
+    private readonly List<Component> pendingComponentDestroy = new();
+    private readonly Dictionary<string, Action> sceneBuilders = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<Action> posted = new();
+    private string? sceneToLoad;
+    private bool inFrame;
+
+    public Engine(EngineOptions options)
+    {
+        Options = options;
+        current = this;
+        Time = new GameTime();
+        Log = new LogBook(() => Time.frameCount) { Output = options.LogOutput };
+        Random = new RandomSource(options.Seed);
+        Input = new InputState();
+        Raw = new RawInput();
+        Coroutines = new CoroutineRunner(this);
+        Invokes = new InvokeScheduler(this);
+        Resources = new ResourceStore(options.ResourcesPath);
+        ScreenWidth = Math.Max(1, options.ScreenWidth);
+        ScreenHeight = Math.Max(1, options.ScreenHeight);
+        SystemLanguage = options.SystemLanguage;
+        WallClock = options.WallClock;
+        IsHeadless = options.Headless;
+        Browser = options.Browser ?? new RecordingBrowser();
+        Clipboard = options.Clipboard ?? new MemoryClipboard();
+        DataPath = options.DataPath ?? "";
+        if (options.DataPath is not null)
+        {
+            Directory.CreateDirectory(options.DataPath);
+            Prefs = new PreferenceStore(Path.Combine(options.DataPath, "prefs.json"), Log.Write);
+        }
+        else
+        {
+            Prefs = new PreferenceStore(Log.Write);
+        }
+        EventSystem = new UiEventSystem(this);
+    }
+
+    /// <summary>The engine whose objects are being created or updated.</summary>
+    public static Engine Current
+    {
+        get => current ?? throw new InvalidOperationException("no engine is running");
+        set => current = value;
+    }
+
+    public static bool HasCurrent => current is not null;
+
+    public EngineOptions Options { get; }
+
+    public GameTime Time { get; }
+
+    public LogBook Log { get; }
+
+    public RandomSource Random { get; }
+
+    public InputState Input { get; }
+
+    /// <summary>Raw input the host fills before each frame.</summary>
+    public RawInput Raw { get; }
+
+    public CoroutineRunner Coroutines { get; }
+
+    public InvokeScheduler Invokes { get; }
+
+    public ResourceStore Resources { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public UiEventSystem EventSystem { get; }
+
+    public TimeProvider WallClock { get; }
+
+    public IBrowser Browser { get; set; }
+
+    public IClipboard Clipboard { get; set; }
+
+    public string SystemLanguage { get; }
+
+    public string DataPath { get; }
+
+    public bool IsHeadless { get; }
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public Scene? ActiveScene { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    public event Action<Scene>? SceneLoaded;
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    public IReadOnlyList<GameObject> AllObjects => allObjects;
+
+    /// <summary>Services the game layer installs (back-end client, ads, audio …), looked up by type.</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
+    public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    public void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
+
+    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    public IEnumerable<string> SceneNames => sceneBuilders.Keys;
+
+    /// <summary>Asks for a scene; it is built at the end of this frame (at once when no frame is running).</summary>
+    public void LoadScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name))
+        {
+            Log.Write(LogLevel.Error, $"Scene '{name}' couldn't be loaded because it is not registered");
+            return;
+        }
+        sceneToLoad = name;
+        if (!inFrame)
+        {
+            current = this;
+            DoSceneLoad();
+        }
+    }
+
+    /// <summary>Queues work from another thread to run at the start of the next frame on the game thread.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    public void Resize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public void OpenUrl(string address)
+    {
+        if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Log.Write(LogLevel.Warning, $"Not an address that can be opened: '{address}'");
+            return;
+        }
+        Browser.Open(uri);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    public void Frame(float realDelta)
+    {
+        current = this;
+        inFrame = true;
+        try
+        {
+            Time.Advance(realDelta);
+            while (posted.TryDequeue(out var a))
+            {
+                Guard(a, "posted callback");
+            }
+            Input.Update(Raw, ScreenHeight);
+            EventSystem.Process();
+            RunStarts();
+            var n = behaviours.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = behaviours[i];
+                if (c.isEnabledAndActive && c.started)
+                {
+                    try
+                    {
+                        c.Update();
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Write(LogLevel.Error, $"Exception in {c}.Update: {ex}");
+                    }
+                }
+            }
+            Invokes.Tick();
+            Coroutines.Tick(false);
+            n = behaviours.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = behaviours[i];
+                if (c.isEnabledAndActive && c.started)
+                {
+                    try
+                    {
+                        c.LateUpdate();
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Write(LogLevel.Error, $"Exception in {c}.LateUpdate: {ex}");
+                    }
+                }
+            }
+            Coroutines.Tick(true);
+            FlushDestroyed();
+            if (sceneToLoad is not null)
+            {
+                DoSceneLoad();
+            }
+            Prefs.Save();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    private void Guard(Action a, string what)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception ex)
+        {
+            Log.Write(LogLevel.Error, $"Exception in {what}: {ex}");
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Start may create objects whose Start must also run before the first Update.
+        for (var guard = 0; pendingStart.Count > 0 && guard < 8; guard++)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.started || c.isDestroyed || !c.isEnabledAndActive)
+                {
+                    if (!c.started && !c.isDestroyed)
+                    {
+                        // Disabled before its first frame: start when it is next enabled.
+                        continue;
+                    }
+                    continue;
+                }
+                c.started = true;
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception ex)
+                {
+                    Log.Write(LogLevel.Error, $"Exception in {c}.Start: {ex}");
+                }
+            }
+        }
+    }
+
+    internal void QueueStart(Component c) => pendingStart.Add(c);
+
+    internal void Register(GameObject go)
+    {
+        allObjects.Add(go);
+        roots.Add(go);
+    }
+
+    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    internal void RegisterComponent(Component c) => behaviours.Add(c);
+
+    /// <summary>Keeps the root list in step with parenting (called by transforms).</summary>
+    internal void OnParentChanged(GameObject go)
+    {
+        if (go.transform.parent is null)
+        {
+            if (!roots.Contains(go))
+            {
+                roots.Add(go);
+            }
+        }
+        else
+        {
+            roots.Remove(go);
+        }
+    }
+
+    internal void Destroy(GameObject go)
+    {
+        if (go.isDestroyed)
+        {
+            return;
+        }
+        MarkDestroyed(go);
+        pendingDestroy.Add(go);
+        if (!inFrame)
+        {
+            FlushDestroyed();
+        }
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        var wasActive = go.activeInHierarchy;
+        if (wasActive)
+        {
+            Coroutines.StopAllOwnedBy(go);
+            foreach (var c in go.Components)
+            {
+                c.HandleDeactivated();
+            }
+        }
+        go.isDestroyed = true;
+        foreach (var c in go.Components)
+        {
+            c.isDestroyed = true;
+        }
+        foreach (var child in go.transform.Children)
+        {
+            MarkDestroyed(child.gameObject);
+        }
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.isDestroyed)
+        {
+            return;
+        }
+        c.HandleDeactivated();
+        c.isDestroyed = true;
+        pendingComponentDestroy.Add(c);
+        if (!inFrame)
+        {
+            FlushDestroyed();
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        if (pendingDestroy.Count == 0 && pendingComponentDestroy.Count == 0)
+        {
+            return;
+        }
+        foreach (var c in pendingComponentDestroy)
+        {
+            Coroutines.StopAllOwnedBy(c);
+            Invokes.Cancel(c, null);
+            GuardDestroy(c);
+            c.gameObject.RemoveComponent(c);
+        }
+        pendingComponentDestroy.Clear();
+        var list = pendingDestroy.ToArray();
+        pendingDestroy.Clear();
+        foreach (var go in list)
+        {
+            FinishDestroy(go);
+            go.transform.parent?.DetachChild(go.transform);
+            roots.Remove(go);
+        }
+        allObjects.RemoveAll(static g => g.isDestroyed);
+        behaviours.RemoveAll(static c => c.isDestroyed);
+        pendingStart.RemoveAll(static c => c.isDestroyed);
+    }
+
+    private void FinishDestroy(GameObject go)
+    {
+        foreach (var child in go.transform.Children)
+        {
+            FinishDestroy(child.gameObject);
+        }
+        foreach (var c in go.Components)
+        {
+            Invokes.Cancel(c, null);
+            GuardDestroy(c);
+        }
+    }
+
+    private void GuardDestroy(Component c)
+    {
+        try
+        {
+            c.HandleDestroy();
+        }
+        catch (Exception ex)
+        {
+            Log.Write(LogLevel.Error, $"Exception in {c}.OnDestroy: {ex}");
+        }
+    }
+
+    private void DoSceneLoad()
+    {
+        var name = sceneToLoad!;
+        sceneToLoad = null;
+        foreach (var go in roots.ToArray())
+        {
+            if (!go.persistent && !go.isDestroyed)
+            {
+                MarkDestroyed(go);
+                pendingDestroy.Add(go);
+            }
+        }
+        FlushDestroyed();
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        Log.Write(LogLevel.Info, $"Scene loaded: {name}");
+        try
+        {
+            sceneBuilders[name]();
+        }
+        catch (Exception ex)
+        {
+            Log.Write(LogLevel.Error, $"Exception while building scene '{name}': {ex}");
+        }
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Sends the pause notification to every active component (the window lost focus or is closing).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+        current = this;
+        IsPaused = paused;
+        Broadcast(c => c.OnApplicationPause(paused));
+        Prefs.Save();
+    }
+
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused)
+        {
+            return;
+        }
+        current = this;
+        HasFocus = focused;
+        Broadcast(c => c.OnApplicationFocus(focused));
+    }
+
+    /// <summary>The program is ending: pause, quit notifications, a last save of the store.</summary>
+    public void Shutdown()
+    {
+        current = this;
+        SetPaused(true);
+        Broadcast(c => c.OnApplicationQuit());
+        Prefs.Save();
+    }
+
+    private void Broadcast(Action<Component> send)
+    {
+        foreach (var c in behaviours.ToArray())
+        {
+            if (c.isEnabledAndActive)
+            {
+                try
+                {
+                    send(c);
+                }
+                catch (Exception ex)
+                {
+                    Log.Write(LogLevel.Error, $"Exception in {c}: {ex}");
+                }
+            }
+        }
+    }
+
+    public GameObject? Find(string nameOrPath, bool includeInactive)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var first = nameOrPath.Split('/', 2);
+            foreach (var r in roots)
+            {
+                if (r.name == first[0] && (includeInactive || r.activeInHierarchy))
+                {
+                    var t = r.transform.Find(first[1]);
+                    if (t is not null && (includeInactive || t.gameObject.activeInHierarchy))
+                    {
+                        return t.gameObject;
+                    }
+                }
+            }
+            // Also accept a path that starts below a root (e.g. "Canvas/Panel/Button" under a scene root).
+            foreach (var go in allObjects)
+            {
+                if (!go.isDestroyed && go.name == first[0] && (includeInactive || go.activeInHierarchy))
+                {
+                    var t = go.transform.Find(first[1]);
+                    if (t is not null && (includeInactive || t.gameObject.activeInHierarchy))
+                    {
+                        return t.gameObject;
+                    }
+                }
+            }
+            return null;
+        }
+        foreach (var go in allObjects)
+        {
+            if (!go.isDestroyed && go.name == nameOrPath && (includeInactive || go.activeInHierarchy))
+            {
+                return go;
+            }
+        }
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in behaviours)
+        {
+            if (c is T t && !c.isDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in behaviours)
+        {
+            if (c is T t && !c.isDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Components in creation order (for renderers and tools).</summary>
+    public IReadOnlyList<Component> Behaviours => behaviours;
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace Tilebrawl.Platform.Engine;
+
+/// <summary>
+/// The root of a screen-space UI. Its units: the canvas is <see cref="ReferenceWidth"/> units wide and
+/// 600 × screen height / screen width high, centred on its origin, whatever the window size.
+/// </summary>
+public sealed class Canvas : MonoBehaviour
+{
+    public const float ReferenceWidth = 600f;
+
+    public int sortingOrder { get; set; }
+
+    /// <summary>Canvas units per pixel are 600 / screen width; this is its inverse.</summary>
+    public float scaleFactor => engine.ScreenWidth / ReferenceWidth;
+
+    public Vector2 size => new(ReferenceWidth, ReferenceWidth * engine.ScreenHeight / engine.ScreenWidth);
+
+    protected internal override void Awake() => Fit();
+
+    protected internal override void Update() => Fit();
+
+    /// <summary>Keeps the root rectangle the size of the screen in canvas units.</summary>
+    public void Fit()
+    {
+        var rt = rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Pixel (origin bottom-left) to canvas point (origin at the centre).</summary>
+    public Vector2 ScreenToCanvas(Vector2 pixel) =>
+        new((pixel.X - engine.ScreenWidth / 2f) / scaleFactor, (pixel.Y - engine.ScreenHeight / 2f) / scaleFactor);
+
+    public Vector2 CanvasToScreen(Vector2 p) =>
+        new(p.X * scaleFactor + engine.ScreenWidth / 2f, p.Y * scaleFactor + engine.ScreenHeight / 2f);
+
+    /// <summary>Creates a canvas object with its root rectangle.</summary>
+    public static Canvas Create(string name, int sortingOrder = 0)
+    {
+        var go = new GameObject(name, ui: true);
+        var c = go.AddComponent<Canvas>();
+        c.sortingOrder = sortingOrder;
+        return c;
+    }
+}
+
+/// <summary>Fades and locks a subtree of the UI.</summary>
+public sealed class CanvasGroup : MonoBehaviour
+{
+    public float alpha { get; set; } = 1f;
+
+    public bool interactable { get; set; } = true;
+
+    public bool blocksRaycasts { get; set; } = true;
+}
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}
+
+/// <summary>Something drawn in the UI; the ray caster sees it when <see cref="raycastTarget"/> is set.</summary>
+public abstract class Graphic : MonoBehaviour
+{
+    public Color color { get; set; } = Color.white;
+
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>Set by a button on its target graphic: the tint for its state, multiplied into the colour.</summary>
+    public Color stateTint { get; set; } = Color.white;
+
+    public Canvas? canvas => gameObject.GetComponentInParent<Canvas>();
+
+    /// <summary>Colour with every enclosing canvas group's alpha and the state tint applied.</summary>
+    public Color EffectiveColor()
+    {
+        var c = color * stateTint;
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g is not null)
+            {
+                c = c with { a = c.a * g.alpha };
+            }
+        }
+        return c;
+    }
+}
+
+public enum ImageType
+{
+    Simple,
+    Sliced,
+    Filled,
+}
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}
+
+/// <summary>A coloured rectangle, optionally showing a sprite, optionally filled partway.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? sprite { get; set; }
+
+    public ImageType type { get; set; } = ImageType.Simple;
+
+    public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>0 starts the fill at the left / bottom / top; 1 at the right / top.</summary>
+    public int fillOrigin { get; set; }
+
+    public bool fillClockwise { get; set; } = true;
+
+    private float fillAmountValue = 1f;
+
+    public float fillAmount
+    {
+        get => fillAmountValue;
+        set => fillAmountValue = Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool preserveAspect { get; set; }
+}
+
+/// <summary>A text label. Line breaks in the text start new lines; long lines wrap at the rectangle's width.</summary>
+public sealed class Text : Graphic
+{
+    public Text() => raycastTarget = false;
+
+    public string text { get; set; } = "";
+
+    public int fontSize { get; set; } = 24;
+
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    public FontStyle fontStyle { get; set; } = FontStyle.Normal;
+
+    public bool wrap { get; set; } = true;
+
+    /// <summary>Shrinks the font (down to this size) until the text fits the rectangle; 0 turns it off.</summary>
+    public int minFontSize { get; set; }
+
+    public Color? outline { get; set; }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace Tilebrawl.Platform.Engine;
+
+/// <summary>
+/// Routes the first touch to the UI: a press goes to the nearest pointer handler above the front-most element under
+/// the finger (buttons, sliders, input fields), drags follow it, and the release tells it whether the finger is still
+/// over it. Also the ray caster that lists every UI element under a point, front first.
+/// </summary>
+public sealed class UiEventSystem
+{
+    private readonly Engine engine;
+    private readonly List<Graphic> drawOrder = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Graphic> hits = new();
+    private IPointerHandler? pressedHandler;
+    private Component? pressedComponent;
+    private InputField? focused;
+    private int drawOrderFrame = -1;
+
+    internal UiEventSystem(Engine engine) => this.engine = engine;
+
+    /// <summary>The pointer went down over a UI element this frame or is held after doing so.</summary>
+    public bool pointerOverUi { get; private set; }
+
+    public InputField? focusedField => focused;
+
+    internal void Focus(InputField? field)
+    {
+        if (focused == field)
+        {
+            return;
+        }
+        var old = focused;
+        focused = null;
+        old?.DeactivateInputField();
+        focused = field;
+        field?.ActivateInputField();
+    }
+
+    internal void Process()
+    {
+        var input = engine.Input;
+        if (input.touchCount == 0)
+        {
+            pointerOverUi = false;
+            return;
+        }
+        var touch = input.GetTouch(0);
+        var point = ScreenToCanvas(touch.position);
+        switch (touch.phase)
+        {
+            case TouchPhase.Began:
+                RaycastAll(point, hits);
+                pointerOverUi = hits.Count > 0;
+                pressedHandler = null;
+                pressedComponent = null;
+                if (hits.Count > 0)
+                {
+                    pressedHandler = hits[0].GetComponentInParent<IPointerHandler>();
+                    pressedComponent = pressedHandler as Component;
+                }
+                if (pressedHandler is not InputField)
+                {
+                    Focus(null);
+                }
+                Guard(() => pressedHandler?.OnPointerDown(point));
+                break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                if (pressedComponent is { isActiveAndEnabled: true })
+                {
+                    Guard(() => pressedHandler?.OnPointerDrag(point));
+                }
+                break;
+            case TouchPhase.Ended:
+            case TouchPhase.Canceled:
+                if (pressedHandler is not null && pressedComponent is { isActiveAndEnabled: true })
+                {
+                    RaycastAll(point, hits);
+                    var over = hits.Count > 0 && hits[0].GetComponentInParent<IPointerHandler>() == pressedHandler;
+                    var h = pressedHandler;
+                    Guard(() => h.OnPointerUp(point, over));
+                }
+                pressedHandler = null;
+                pressedComponent = null;
+                break;
+        }
+    }
+
+    private void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Write(LogLevel.Error, $"Exception in UI input: {ex}");
+        }
+    }
+
+    /// <summary>Pixel (origin bottom-left) to canvas units (origin at the screen centre, 600 units wide).</summary>
+    public Vector2 ScreenToCanvas(Vector2 pixel)
+    {
+        var scale = engine.ScreenWidth / Canvas.ReferenceWidth;
+        return new Vector2((pixel.X - engine.ScreenWidth / 2f) / scale, (pixel.Y - engine.ScreenHeight / 2f) / scale);
+    }
+
+    public Vector2 CanvasToScreen(Vector2 p)
+    {
+        var scale = engine.ScreenWidth / Canvas.ReferenceWidth;
+        return new Vector2(p.X * scale + engine.ScreenWidth / 2f, p.Y * scale + engine.ScreenHeight / 2f);
+    }
+
+    /// <summary>Every active graphic in drawing order (back to front): canvases by sorting order, then hierarchy order.</summary>
+    public IReadOnlyList<Graphic> DrawOrder()
+    {
+        if (drawOrderFrame == engine.Time.frameCount && engine.Time.frameCount > 0)
+        {
+            return drawOrder;
+        }
+        Rebuild();
+        return drawOrder;
+    }
+
+    /// <summary>Forces the next <see cref="DrawOrder"/> to rebuild (after changes made outside a frame).</summary>
+    public void Invalidate() => drawOrderFrame = -1;
+
+    private void Rebuild()
+    {
+        drawOrderFrame = engine.Time.frameCount;
+        drawOrder.Clear();
+        canvases.Clear();
+        var roots = engine.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            CollectCanvases(roots[i].transform);
+        }
+        // Stable sort by sorting order (insertion sort keeps it allocation-free for the handful of canvases).
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+        foreach (var c in canvases)
+        {
+            CollectGraphics(c.transform);
+        }
+    }
+
+    private void CollectCanvases(Transform t)
+    {
+        if (!t.gameObject.activeInHierarchy)
+        {
+            return;
+        }
+        var c = t.gameObject.GetComponent<Canvas>();
+        if (c is not null && c.isActiveAndEnabled)
+        {
+            canvases.Add(c);
+            return;
+        }
+        var kids = t.Children;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            CollectCanvases(kids[i]);
+        }
+    }
+
+    private void CollectGraphics(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy)
+        {
+            return;
+        }
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g && g.isActiveAndEnabled)
+            {
+                drawOrder.Add(g);
+            }
+        }
+        var kids = t.Children;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            if (kids[i].gameObject.GetComponent<Canvas>() is null)
+            {
+                CollectGraphics(kids[i]);
+            }
+        }
+    }
+
+    /// <summary>Fills <paramref name="results"/> with every ray-cast target under a canvas point, front first.</summary>
+    public void RaycastAll(Vector2 canvasPoint, List<Graphic> results)
+    {
+        results.Clear();
+        Rebuild();
+        for (var i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var g = drawOrder[i];
+            if (!g.raycastTarget || !BlocksRaycasts(g.transform))
+            {
+                continue;
+            }
+            if (g.rectTransform.Contains(canvasPoint))
+            {
+                results.Add(g);
+            }
+        }
+    }
+
+    /// <summary>The ray-cast targets under a pixel (origin bottom-left), front first.</summary>
+    public List<Graphic> RaycastScreen(Vector2 pixel)
+    {
+        var list = new List<Graphic>();
+        RaycastAll(ScreenToCanvas(pixel), list);
+        return list;
+    }
+
+    private static bool BlocksRaycasts(Transform t)
+    {
+        for (var p = t; p is not null; p = p.parent)
+        {
+            var g = p.gameObject.GetComponent<CanvasGroup>();
+            if (g is not null && !g.blocksRaycasts)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}
