@@ -47,6 +47,9 @@ public sealed class RawInput
     /// <summary>Pointer position in pixels from the top-left corner of the window (the host's convention).</summary>
     public Vector2 pointer;
     public bool pointerDown;
+
+    /// <summary>Set while an input script drives the pointer and keys, so the window's own mouse is ignored.</summary>
+    public bool scripted;
     public readonly HashSet<KeyCode> keysHeld = new();
     public readonly System.Text.StringBuilder typed = new();
 }

@@ -1,0 +1,559 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tilebrawl.Platform.Engine;
+using Tilebrawl.Platform.Hosting;
+using EngineCore = Tilebrawl.Platform.Engine.Engine;
+using EColor = Tilebrawl.Platform.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
+using RTexture = Raylib_cs.Texture2D;
+using ETexture = Tilebrawl.Platform.Engine.Texture2D;
+using EImage = Tilebrawl.Platform.Engine.Image;
+
+namespace Tilebrawl.Platform.Raylib;
+
+/// <summary>
+/// Draws an engine's cameras (meshes, world sprites and texts) and then its UI canvases with Raylib.
+/// World space is left-handed (+Z forward); Raylib is right-handed, so world Z is mirrored on the way in.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private readonly Dictionary<int, (RTexture tex, int version)> textures = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<WorldText> worldTexts = new();
+    private readonly List<(MeshRenderer r, MeshFilter f)> meshes = new();
+    private readonly Vector3[] corners = new Vector3[4];
+    private readonly FontSet fonts;
+    private RTexture white;
+
+    public RaylibRenderer(FontSet fonts)
+    {
+        this.fonts = fonts;
+        var img = Raylib_cs.Raylib.GenImageColor(4, 4, RColor.White);
+        white = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        Raylib_cs.Raylib.UnloadImage(img);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (tex, _) in textures.Values)
+        {
+            Raylib_cs.Raylib.UnloadTexture(tex);
+        }
+        textures.Clear();
+        Raylib_cs.Raylib.UnloadTexture(white);
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        var ok = Raylib_cs.Raylib.ExportImage(img, path);
+        Raylib_cs.Raylib.UnloadImage(img);
+        return ok;
+    }
+
+    private static RColor ToR(EColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    private RTexture Tex(ETexture? t)
+    {
+        if (t is null)
+        {
+            return white;
+        }
+        if (textures.TryGetValue(t.id, out var entry))
+        {
+            if (entry.version == t.version)
+            {
+                return entry.tex;
+            }
+            fixed (Color32* p = t.pixels)
+            {
+                Raylib_cs.Raylib.UpdateTexture(entry.tex, p);
+            }
+            textures[t.id] = (entry.tex, t.version);
+            return entry.tex;
+        }
+        RTexture tex;
+        fixed (Color32* p = t.pixels)
+        {
+            var img = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        }
+        Raylib_cs.Raylib.SetTextureFilter(tex, t.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        textures[t.id] = (tex, t.version);
+        return tex;
+    }
+
+    public void Draw(EngineCore engine)
+    {
+        int h = engine.ScreenHeight;
+        cameras.Clear();
+        sprites.Clear();
+        worldTexts.Clear();
+        meshes.Clear();
+        foreach (var c in engine.Behaviours)
+        {
+            if (!c.isActiveAndEnabled)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case Camera cam:
+                    cameras.Add(cam);
+                    break;
+                case SpriteRenderer s when s.sprite is not null || s.size is not null:
+                    sprites.Add(s);
+                    break;
+                case WorldText wt:
+                    worldTexts.Add(wt);
+                    break;
+                case MeshRenderer mr when mr.GetComponent<MeshFilter>() is { mesh: not null } mf:
+                    meshes.Add((mr, mf));
+                    break;
+            }
+        }
+        cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+        Raylib_cs.Raylib.ClearBackground(cameras.Count > 0 ? ToR(cameras[0].backgroundColor) : RColor.Black);
+        // Stable order: sorting order, then creation order.
+        var order = new Dictionary<SpriteRenderer, int>(sprites.Count);
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            order[sprites[i]] = i;
+        }
+        sprites.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : order[a].CompareTo(order[b]));
+        foreach (var cam in cameras)
+        {
+            if (meshes.Count > 0)
+            {
+                DrawMeshes(engine, cam);
+            }
+            foreach (var s in sprites)
+            {
+                if ((cam.cullingMask & (1 << s.gameObject.layer)) != 0)
+                {
+                    DrawWorldSprite(cam, s, h);
+                }
+            }
+            foreach (var t in worldTexts)
+            {
+                if ((cam.cullingMask & (1 << t.gameObject.layer)) != 0)
+                {
+                    DrawWorldText(cam, t, h);
+                }
+            }
+        }
+        var ui = engine.EventSystem.DrawOrder();
+        for (var i = 0; i < ui.Count; i++)
+        {
+            switch (ui[i])
+            {
+                case EImage img:
+                    DrawImage(engine, img, h);
+                    break;
+                case Text txt:
+                    DrawText(engine, txt, h);
+                    break;
+            }
+        }
+    }
+
+    private void DrawMeshes(EngineCore engine, Camera cam)
+    {
+        var pos = cam.transform.position;
+        var fwd = cam.transform.forward;
+        var up = cam.transform.up;
+        var rc = new Camera3D
+        {
+            Position = Mirror(pos),
+            Target = Mirror(pos + fwd),
+            Up = Mirror(up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        var light = engine.FindObjectOfType<Light>();
+        var lightDir = light is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)) : light.transform.forward;
+        var ambient = light?.ambient ?? new EColor(0.45f, 0.45f, 0.5f);
+        var lightColor = light is null ? EColor.white : light.color;
+        var intensity = light?.intensity ?? 1f;
+        Raylib_cs.Raylib.BeginMode3D(rc);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (r, f) in meshes)
+        {
+            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0)
+            {
+                continue;
+            }
+            var mesh = f.mesh!;
+            var m = r.transform.localToWorldMatrix;
+            var mat = r.material;
+            var tex = Tex(mat.mainTexture);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Triangles);
+            var v = mesh.vertices;
+            var n = mesh.normals;
+            var uv = mesh.uv;
+            var col = mesh.colors;
+            var tris = mesh.triangles;
+            for (var i = 0; i < tris.Length; i++)
+            {
+                var idx = tris[i];
+                var c = mat.color;
+                if (col.Length == v.Length)
+                {
+                    c *= col[idx];
+                }
+                if (!mat.unlit && n.Length == v.Length)
+                {
+                    var wn = Vector3.Normalize(Vector3.TransformNormal(n[idx], m));
+                    var d = MathF.Max(0, Vector3.Dot(wn, -lightDir)) * intensity;
+                    c = new EColor(c.r * (ambient.r + lightColor.r * d), c.g * (ambient.g + lightColor.g * d), c.b * (ambient.b + lightColor.b * d), c.a);
+                }
+                var rcol = ToR(c);
+                Rlgl.Color4ub(rcol.R, rcol.G, rcol.B, rcol.A);
+                if (uv.Length == v.Length)
+                {
+                    Rlgl.TexCoord2f(uv[idx].X, 1f - uv[idx].Y);
+                }
+                var w = Mirror(Vector3.Transform(v[idx], m));
+                Rlgl.Vertex3f(w.X, w.Y, w.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private void DrawWorldSprite(Camera cam, SpriteRenderer s, int screenH)
+    {
+        var size = s.worldSize;
+        var pivot = s.sprite?.pivot ?? new Vector2(0.5f, 0.5f);
+        var m = s.transform.localToWorldMatrix;
+        var x0 = -pivot.X * size.X;
+        var y0 = -pivot.Y * size.Y;
+        Span<Vector2> p = stackalloc Vector2[4];
+        p[0] = Project(cam, Vector3.Transform(new Vector3(x0, y0, 0), m), screenH);
+        p[1] = Project(cam, Vector3.Transform(new Vector3(x0, y0 + size.Y, 0), m), screenH);
+        p[2] = Project(cam, Vector3.Transform(new Vector3(x0 + size.X, y0 + size.Y, 0), m), screenH);
+        p[3] = Project(cam, Vector3.Transform(new Vector3(x0 + size.X, y0, 0), m), screenH);
+        float u0 = s.flipX ? 1 : 0, u1 = s.flipX ? 0 : 1, v0 = s.flipY ? 0 : 1, v1 = s.flipY ? 1 : 0;
+        Quad(Tex(s.sprite?.texture), p, u0, v0, u1, v1, ToR(s.color));
+    }
+
+    private static Vector2 Project(Camera cam, Vector3 world, int screenH)
+    {
+        var sp = cam.WorldToScreenPoint(world);
+        return new Vector2(sp.X, screenH - sp.Y);
+    }
+
+    /// <summary>A textured quad from screen corners bl, tl, tr, br; (u0,v0) is the bottom-left texel in top-down UV.</summary>
+    private static void Quad(RTexture tex, ReadOnlySpan<Vector2> p, float u0, float v0, float u1, float v1, RColor c)
+    {
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Counter-clockwise on screen: bl, br, tr, tl.
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(p[0].X, p[0].Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(p[3].X, p[3].Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(p[2].X, p[2].Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(p[1].X, p[1].Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private Vector2 CanvasToWindow(EngineCore engine, Vector3 canvasPoint)
+    {
+        var s = engine.EventSystem.CanvasToScreen(new Vector2(canvasPoint.X, canvasPoint.Y));
+        return new Vector2(s.X, engine.ScreenHeight - s.Y);
+    }
+
+    private void DrawImage(EngineCore engine, EImage img, int screenH)
+    {
+        var c = img.EffectiveColor();
+        if (c.a <= 0.001f)
+        {
+            return;
+        }
+        var rt = img.rectTransform;
+        var (rx, ry, rw, rh) = rt.rect;
+        if (img.preserveAspect && img.sprite is not null && rw > 0 && rh > 0)
+        {
+            var aspect = img.sprite.texture.width / (float)img.sprite.texture.height;
+            if (rw / rh > aspect)
+            {
+                var nw = rh * aspect;
+                rx += (rw - nw) * rt.pivot.X;
+                rw = nw;
+            }
+            else
+            {
+                var nh = rw / aspect;
+                ry += (rh - nh) * rt.pivot.Y;
+                rh = nh;
+            }
+        }
+        var m = rt.localToWorldMatrix;
+        var tex = Tex(img.sprite?.texture);
+        var rc = ToR(c);
+        if (img.type == ImageType.Filled && img.fillAmount < 1f)
+        {
+            if (img.fillAmount <= 0f)
+            {
+                return;
+            }
+            if (img.fillMethod == FillMethod.Radial360)
+            {
+                DrawRadial(engine, m, rx, ry, rw, rh, img, tex, rc);
+                return;
+            }
+            var f = img.fillAmount;
+            float u0 = 0, u1 = 1, v0 = 1, v1 = 0;
+            if (img.fillMethod == FillMethod.Horizontal)
+            {
+                if (img.fillOrigin == 0)
+                {
+                    rw *= f;
+                    u1 = f;
+                }
+                else
+                {
+                    rx += rw * (1 - f);
+                    rw *= f;
+                    u0 = 1 - f;
+                }
+            }
+            else
+            {
+                if (img.fillOrigin == 0)
+                {
+                    rh *= f;
+                    v1 = 1 - f;
+                }
+                else
+                {
+                    ry += rh * (1 - f);
+                    rh *= f;
+                    v0 = f;
+                }
+            }
+            RectQuad(engine, m, rx, ry, rw, rh, tex, u0, v0, u1, v1, rc);
+            return;
+        }
+        if (img.type == ImageType.Sliced && img.sprite is { border: var b } sp && b != Vector4.Zero)
+        {
+            DrawSliced(engine, m, rx, ry, rw, rh, sp, tex, rc);
+            return;
+        }
+        RectQuad(engine, m, rx, ry, rw, rh, tex, 0, 1, 1, 0, rc);
+    }
+
+    private void RectQuad(EngineCore engine, in Matrix4x4 m, float x, float y, float w, float h, RTexture tex, float u0, float v0, float u1, float v1, RColor c)
+    {
+        Span<Vector2> p = stackalloc Vector2[4];
+        p[0] = CanvasToWindow(engine, Vector3.Transform(new Vector3(x, y, 0), m));
+        p[1] = CanvasToWindow(engine, Vector3.Transform(new Vector3(x, y + h, 0), m));
+        p[2] = CanvasToWindow(engine, Vector3.Transform(new Vector3(x + w, y + h, 0), m));
+        p[3] = CanvasToWindow(engine, Vector3.Transform(new Vector3(x + w, y, 0), m));
+        Quad(tex, p, u0, v0, u1, v1, c);
+    }
+
+    private void DrawSliced(EngineCore engine, in Matrix4x4 m, float x, float y, float w, float h, Sprite sp, RTexture tex, RColor c)
+    {
+        // Border in pixels; one sprite pixel is one canvas unit, shrunk when the rectangle is too small.
+        var tw = sp.texture.width;
+        var th = sp.texture.height;
+        float l = sp.border.X, bo = sp.border.Y, r = sp.border.Z, t = sp.border.W;
+        var k = MathF.Min(1f, MathF.Min(w / MathF.Max(1, l + r), h / MathF.Max(1, bo + t)));
+        float[] xs = { x, x + l * k, x + w - r * k, x + w };
+        float[] ys = { y, y + bo * k, y + h - t * k, y + h };
+        float[] us = { 0, l / tw, 1 - r / tw, 1 };
+        float[] vs = { 1, 1 - bo / th, t / th, 0 };
+        for (var i = 0; i < 3; i++)
+        {
+            for (var j = 0; j < 3; j++)
+            {
+                RectQuad(engine, m, xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j], tex, us[i], vs[j], us[i + 1], vs[j + 1], c);
+            }
+        }
+    }
+
+    private void DrawRadial(EngineCore engine, Matrix4x4 m, float x, float y, float w, float h, EImage img, RTexture tex, RColor c)
+    {
+        // A fan from the centre, starting at the top and running clockwise (or counter-clockwise).
+        const int segments = 64;
+        var cx = x + w / 2;
+        var cy = y + h / 2;
+        var total = img.fillAmount * MathF.PI * 2;
+        var steps = Math.Max(1, (int)MathF.Ceiling(segments * img.fillAmount));
+        var dir = img.fillClockwise ? -1f : 1f;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i < steps; i++)
+        {
+            var a0 = MathF.PI / 2 + dir * total * i / steps;
+            var a1 = MathF.PI / 2 + dir * total * (i + 1) / steps;
+            var p0 = Edge(a0);
+            var p1 = Edge(a1);
+            Vert(cx, cy);
+            if (img.fillClockwise)
+            {
+                Vert(p0.X, p0.Y);
+                Vert(p1.X, p1.Y);
+            }
+            else
+            {
+                Vert(p1.X, p1.Y);
+                Vert(p0.X, p0.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        Vector2 Edge(float a)
+        {
+            // Project the direction onto the rectangle's border so the fill covers corners too.
+            var dx = MathF.Cos(a);
+            var dy = MathF.Sin(a);
+            var s = MathF.Min(MathF.Abs(dx) > 1e-6f ? w / 2 / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? h / 2 / MathF.Abs(dy) : float.MaxValue);
+            return new Vector2(cx + dx * s, cy + dy * s);
+        }
+
+        void Vert(float px, float py)
+        {
+            var wp = CanvasToWindow(engine, Vector3.Transform(new Vector3(px, py, 0), m));
+            Rlgl.TexCoord2f((px - x) / w, 1 - (py - y) / h);
+            Rlgl.Vertex2f(wp.X, wp.Y);
+        }
+    }
+
+    private void DrawText(EngineCore engine, Text txt, int screenH)
+    {
+        if (string.IsNullOrEmpty(txt.text))
+        {
+            return;
+        }
+        var c = txt.EffectiveColor();
+        if (c.a <= 0.001f)
+        {
+            return;
+        }
+        var rt = txt.rectTransform;
+        rt.GetWorldCorners(corners);
+        var bl = CanvasToWindow(engine, corners[0]);
+        var tr = CanvasToWindow(engine, corners[2]);
+        var left = MathF.Min(bl.X, tr.X);
+        var top = MathF.Min(bl.Y, tr.Y);
+        var width = MathF.Abs(tr.X - bl.X);
+        var height = MathF.Abs(tr.Y - bl.Y);
+        var scale = engine.ScreenWidth / Canvas.ReferenceWidth * MathF.Abs(rt.lossyScale.Y);
+        var font = fonts.Get(txt.fontStyle == FontStyle.Bold);
+        var size = txt.fontSize * scale;
+        var lines = TextLayout.Wrap(txt.text, txt.wrap ? width : float.MaxValue, s => Raylib_cs.Raylib.MeasureTextEx(font, s, size, 0).X);
+        var lineH = size * 1.15f;
+        if (txt.minFontSize > 0)
+        {
+            while (size > txt.minFontSize * scale && lines.Count * lineH > height + 0.5f)
+            {
+                size *= 0.92f;
+                lineH = size * 1.15f;
+                lines = TextLayout.Wrap(txt.text, txt.wrap ? width : float.MaxValue, s => Raylib_cs.Raylib.MeasureTextEx(font, s, size, 0).X);
+            }
+        }
+        var blockH = lines.Count * lineH;
+        var a = txt.alignment;
+        var y = a switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => top,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => top + height - blockH,
+            _ => top + (height - blockH) / 2,
+        };
+        var rc = ToR(c);
+        foreach (var line in lines)
+        {
+            var w = Raylib_cs.Raylib.MeasureTextEx(font, line, size, 0).X;
+            var x = a switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => left,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => left + width - w,
+                _ => left + (width - w) / 2,
+            };
+            if (txt.outline is { } o)
+            {
+                var oc = ToR(o with { a = o.a * c.a });
+                var d = MathF.Max(1, size / 18);
+                Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(x - d, y), size, 0, oc);
+                Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(x + d, y), size, 0, oc);
+                Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(x, y - d), size, 0, oc);
+                Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(x, y + d), size, 0, oc);
+            }
+            Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(x, y), size, 0, rc);
+            y += lineH;
+        }
+    }
+
+    private void DrawWorldText(Camera cam, WorldText t, int screenH)
+    {
+        if (string.IsNullOrEmpty(t.text))
+        {
+            return;
+        }
+        var centre = Project(cam, t.transform.position, screenH);
+        var topPt = Project(cam, t.transform.position + t.transform.up * t.height, screenH);
+        var size = MathF.Max(4, Vector2.Distance(centre, topPt));
+        var font = fonts.Get(true);
+        var w = Raylib_cs.Raylib.MeasureTextEx(font, t.text, size, 0);
+        Raylib_cs.Raylib.DrawTextEx(font, t.text, centre - w / 2, size, 0, ToR(t.color));
+    }
+}
+
+/// <summary>Splits text into lines at line breaks and, where a line is too wide, at spaces.</summary>
+public static class TextLayout
+{
+    public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        {
+            if (maxWidth >= float.MaxValue / 2 || measure(paragraph) <= maxWidth)
+            {
+                result.Add(paragraph);
+                continue;
+            }
+            var words = paragraph.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && measure(candidate) > maxWidth)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tilebrawl.Platform.Engine;
+using Tilebrawl.Platform.Hosting;
+using EngineCore = Tilebrawl.Platform.Engine.Engine;
+
+namespace Tilebrawl.Platform.Raylib;
+
+/// <summary>Clipboard of the window system.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string GetText() => Raylib_cs.Raylib.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => Raylib_cs.Raylib.SetClipboardText(text ?? "");
+}
+
+/// <summary>
+/// Runs a game in a native window: real frame times (capped by the engine's maximum step), the mouse as the first
+/// touch, the keyboard, focus and minimise as pause notifications, and drawing through <see cref="RaylibRenderer"/>.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static readonly (KeyboardKey rk, KeyCode k)[] KeyMap = BuildKeyMap();
+    private readonly RaylibRenderer renderer;
+    private readonly FontSet fonts;
+
+    public WindowHost(int width, int height, string title, IEnumerable<int> codepoints, Action<string> warn)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        fonts = new FontSet(codepoints, warn);
+        renderer = new RaylibRenderer(fonts);
+    }
+
+    public IFrameRenderer Renderer => renderer;
+
+    /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run.</summary>
+    public void Run(GameHost host, int maxFrames, Action? beforeFrame, string? finalScreenshot)
+    {
+        var engine = host.Engine;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frames = 0;
+        var wasFocused = true;
+        var wasMinimised = false;
+        while (!Raylib_cs.Raylib.WindowShouldClose() && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            var target = engine.Time.targetFrameRate;
+            Raylib_cs.Raylib.SetTargetFPS(target > 0 ? target : 0);
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)(now - last);
+            last = now;
+            if (frames == 0)
+            {
+                dt = 1f / Math.Max(30, target);
+            }
+            EngineCore.Current = engine;
+            if (Raylib_cs.Raylib.IsWindowResized())
+            {
+                engine.Resize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            }
+            var focused = Raylib_cs.Raylib.IsWindowFocused();
+            var minimised = Raylib_cs.Raylib.IsWindowMinimized();
+            if (focused != wasFocused)
+            {
+                engine.SetFocus(focused);
+                wasFocused = focused;
+            }
+            if (minimised != wasMinimised)
+            {
+                engine.SetPaused(minimised);
+                wasMinimised = minimised;
+            }
+            else if (!focused && !engine.IsPaused)
+            {
+                engine.SetPaused(true);
+            }
+            else if (focused && engine.IsPaused && !minimised)
+            {
+                engine.SetPaused(false);
+            }
+            ReadInput(engine);
+            beforeFrame?.Invoke();
+            host.Step(1, dt);
+            frames++;
+            Raylib_cs.Raylib.BeginDrawing();
+            renderer.Draw(engine);
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        if (finalScreenshot is not null)
+        {
+            // The back buffer was swapped; draw the last frame once more to capture it.
+            Raylib_cs.Raylib.BeginDrawing();
+            renderer.Draw(engine);
+            Raylib_cs.Raylib.EndDrawing();
+            renderer.SaveScreenshot(finalScreenshot);
+        }
+        engine.Shutdown();
+    }
+
+    private static void ReadInput(EngineCore engine)
+    {
+        var raw = engine.Raw;
+        // A scripted touch overrides the mouse while it is down.
+        if (!raw.scripted)
+        {
+            var mp = Raylib_cs.Raylib.GetMousePosition();
+            raw.pointer = mp;
+            raw.pointerDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            raw.keysHeld.Clear();
+            foreach (var (rk, k) in KeyMap)
+            {
+                if (Raylib_cs.Raylib.IsKeyDown(rk))
+                {
+                    raw.keysHeld.Add(k);
+                }
+            }
+        }
+        int ch;
+        while ((ch = Raylib_cs.Raylib.GetCharPressed()) != 0)
+        {
+            raw.typed.Append(char.ConvertFromUtf32(ch));
+        }
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Backspace, KeyCode.Backspace),
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Up, KeyCode.UpArrow),
+            (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.LeftControl, KeyCode.LeftControl),
+        };
+        for (var i = 0; i < 26; i++)
+        {
+            list.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)((int)KeyCode.A + i)));
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), (KeyCode)((int)KeyCode.Alpha0 + i)));
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            list.Add(((KeyboardKey)((int)KeyboardKey.F1 + i), (KeyCode)((int)KeyCode.F1 + i)));
+        }
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        fonts.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Tilebrawl.Platform.Engine;
+using EngineCore = Tilebrawl.Platform.Engine.Engine;
+
+namespace Tilebrawl.Platform.Hosting;
+
+/// <summary>Draws a frame of an engine and can save it as a picture. The window host implements it; headless has none.</summary>
+public interface IFrameRenderer
+{
+    void Draw(EngineCore engine);
+
+    /// <summary>Writes the last drawn frame as PNG; false when there is nothing to capture.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>
+/// Drives an engine frame by frame without a window: a fixed frame time, injected touches and key presses, buttons
+/// pressed by name. Tests and the headless executable use it; a test runs minutes of game time in milliseconds.
+/// </summary>
+public class GameHost
+{
+    private readonly List<Graphic> hitBuffer = new();
+
+    public GameHost(EngineOptions options)
+    {
+        Engine = new EngineCore(options);
+    }
+
+    public EngineCore Engine { get; }
+
+    public LogBook Log => Engine.Log;
+
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public void LoadScene(string name)
+    {
+        EngineCore.Current = Engine;
+        Engine.LoadScene(name);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds (the host's frame time by default).</summary>
+    public void Step(int frames = 1, float? dt = null)
+    {
+        for (var i = 0; i < frames && !Engine.QuitRequested; i++)
+        {
+            Engine.Frame(dt ?? FrameTime);
+            AfterFrame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds, float? dt = null)
+    {
+        var step = dt ?? FrameTime;
+        var frames = (int)MathF.Ceiling(seconds / step - 1e-4f);
+        Step(frames, step);
+    }
+
+    /// <summary>Steps frames until the condition holds; false if it never did within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 100000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Step();
+        }
+        return condition();
+    }
+
+    protected virtual void AfterFrame()
+    {
+    }
+
+    public GameObject? Find(string nameOrPath, bool includeInactive = false)
+    {
+        EngineCore.Current = Engine;
+        return Engine.Find(nameOrPath, includeInactive);
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        EngineCore.Current = Engine;
+        return Engine.FindObjectOfType<T>(includeInactive);
+    }
+
+    /// <summary>Presses the active, interactable button whose object has this name or path. False if there is none.</summary>
+    public bool Press(string nameOrPath)
+    {
+        EngineCore.Current = Engine;
+        var go = Engine.Find(nameOrPath, includeInactive: false);
+        var button = go?.GetComponent<Button>();
+        if (button is null)
+        {
+            // A name may be shared by an inactive copy and an active one; prefer any active, pressable one.
+            foreach (var b in Engine.FindObjectsOfType<Button>())
+            {
+                if ((b.name == nameOrPath || b.transform.GetPath().EndsWith(nameOrPath, StringComparison.Ordinal)) && b.IsInteractable())
+                {
+                    button = b;
+                    break;
+                }
+            }
+        }
+        if (button is null)
+        {
+            Engine.Log.Write(LogLevel.Warning, $"No active button named '{nameOrPath}'");
+            return false;
+        }
+        return button.Click();
+    }
+
+    /// <summary>Window pixel (origin top-left) of the centre of a UI object, for touching it.</summary>
+    public Vector2 PixelOf(string nameOrPath)
+    {
+        var go = Find(nameOrPath, true) ?? throw new InvalidOperationException($"no object '{nameOrPath}'");
+        Span<Vector3> c = stackalloc Vector3[4];
+        go.rectTransform.GetWorldCorners(c);
+        var centre = (c[0] + c[2]) / 2f;
+        var px = Engine.EventSystem.CanvasToScreen(new Vector2(centre.X, centre.Y));
+        return new Vector2(px.X, Engine.ScreenHeight - px.Y);
+    }
+
+    /// <summary>Puts the finger down at a window pixel (origin top-left); takes effect on the next frame.</summary>
+    public void TouchDown(Vector2 pixel)
+    {
+        Engine.Raw.pointer = pixel;
+        Engine.Raw.pointerDown = true;
+    }
+
+    public void TouchMove(Vector2 pixel) => Engine.Raw.pointer = pixel;
+
+    public void TouchUp() => Engine.Raw.pointerDown = false;
+
+    /// <summary>A press and release at a pixel, one frame each.</summary>
+    public void Tap(Vector2 pixel)
+    {
+        TouchDown(pixel);
+        Step();
+        TouchUp();
+        Step();
+    }
+
+    /// <summary>Holds a key for one frame.</summary>
+    public void PressKey(KeyCode key)
+    {
+        Engine.Raw.keysHeld.Add(key);
+        Step();
+        Engine.Raw.keysHeld.Remove(key);
+    }
+
+    public void Type(string text) => Engine.Raw.typed.Append(text);
+
+    /// <summary>UI elements under a window pixel (origin top-left), front first.</summary>
+    public List<Graphic> UiAt(Vector2 pixel)
+    {
+        EngineCore.Current = Engine;
+        Engine.EventSystem.RaycastAll(Engine.EventSystem.ScreenToCanvas(new Vector2(pixel.X, Engine.ScreenHeight - pixel.Y)), hitBuffer);
+        return new List<Graphic>(hitBuffer);
+    }
+}

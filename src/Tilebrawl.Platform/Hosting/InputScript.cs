@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Tilebrawl.Platform.Hosting;
+
+public enum ScriptCommandKind
+{
+    Wait,
+    Click,
+    TouchDown,
+    TouchMove,
+    TouchUp,
+    Key,
+    Screenshot,
+}
+
+/// <summary>One line of an input script. Touch positions are window pixels from the top-left corner.</summary>
+public readonly record struct ScriptCommand(ScriptCommandKind Kind, int Line, float Seconds = 0, string Argument = "", Vector2 Point = default);
+
+/// <summary>
+/// Input scripts for demos and scripted runs, one command a line: <c>wait SECONDS</c>, <c>click NAME</c>,
+/// <c>touch down X Y</c>, <c>touch move X Y</c>, <c>touch up</c>, <c>key NAME</c>, <c>screenshot PATH</c>;
+/// <c>#</c> starts a comment.
+/// </summary>
+public static class InputScript
+{
+    /// <summary>Parses a script; throws <see cref="FormatException"/> naming the line on the first bad one.</summary>
+    public static List<ScriptCommand> Parse(string text, string source = "script")
+    {
+        var list = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var raw = lines[i];
+            var hash = raw.IndexOf('#');
+            if (hash >= 0)
+            {
+                raw = raw[..hash];
+            }
+            var parts = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+            {
+                continue;
+            }
+            var line = i + 1;
+            FormatException Bad(string why) => new($"{source}:{line}: {why}: '{lines[i].Trim()}'");
+            switch (parts[0].ToLowerInvariant())
+            {
+                case "wait":
+                    if (parts.Length != 2 || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || float.IsInfinity(s) || float.IsNaN(s))
+                    {
+                        throw Bad("expected 'wait SECONDS' with a number of seconds, 0 or more");
+                    }
+                    list.Add(new ScriptCommand(ScriptCommandKind.Wait, line, Seconds: s));
+                    break;
+                case "click":
+                    if (parts.Length < 2)
+                    {
+                        throw Bad("expected 'click NAME'");
+                    }
+                    list.Add(new ScriptCommand(ScriptCommandKind.Click, line, Argument: string.Join(' ', parts[1..])));
+                    break;
+                case "key":
+                    if (parts.Length != 2 || !Enum.TryParse<Engine.KeyCode>(parts[1], true, out _))
+                    {
+                        throw Bad("expected 'key NAME' with a key name such as Escape, Return, A or Alpha1");
+                    }
+                    list.Add(new ScriptCommand(ScriptCommandKind.Key, line, Argument: parts[1]));
+                    break;
+                case "screenshot":
+                    if (parts.Length < 2)
+                    {
+                        throw Bad("expected 'screenshot PATH'");
+                    }
+                    list.Add(new ScriptCommand(ScriptCommandKind.Screenshot, line, Argument: string.Join(' ', parts[1..])));
+                    break;
+                case "touch":
+                    if (parts.Length >= 2 && parts[1].Equals("up", StringComparison.OrdinalIgnoreCase) && parts.Length == 2)
+                    {
+                        list.Add(new ScriptCommand(ScriptCommandKind.TouchUp, line));
+                        break;
+                    }
+                    if (parts.Length == 4 && parts[1].ToLowerInvariant() is "down" or "move"
+                        && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                        && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                        && float.IsFinite(x) && float.IsFinite(y))
+                    {
+                        var kind = parts[1].Equals("down", StringComparison.OrdinalIgnoreCase) ? ScriptCommandKind.TouchDown : ScriptCommandKind.TouchMove;
+                        list.Add(new ScriptCommand(kind, line, Point: new Vector2(x, y)));
+                        break;
+                    }
+                    throw Bad("expected 'touch down X Y', 'touch move X Y' or 'touch up'");
+                default:
+                    throw Bad("unknown command");
+            }
+        }
+        return list;
+    }
+}

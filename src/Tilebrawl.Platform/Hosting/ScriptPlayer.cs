@@ -1,0 +1,90 @@
+using Tilebrawl.Platform.Engine;
+using EngineCore = Tilebrawl.Platform.Engine.Engine;
+
+namespace Tilebrawl.Platform.Hosting;
+
+/// <summary>
+/// Plays an input script against a running engine, one step per frame: waits count game-independent real seconds,
+/// clicks press buttons by name, touches move the pointer, screenshots ask the host's renderer.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private readonly List<ScriptCommand> commands;
+    private readonly Func<string, bool> screenshot;
+    private int next;
+    private double waitUntil = -1;
+    private KeyCode? releaseKey;
+
+    public ScriptPlayer(List<ScriptCommand> commands, Func<string, bool> screenshot)
+    {
+        this.commands = commands;
+        this.screenshot = screenshot;
+    }
+
+    public bool Finished => next >= commands.Count && waitUntil < 0;
+
+    /// <summary>Called before each frame: runs commands until one has to wait.</summary>
+    public void BeforeFrame(GameHost host)
+    {
+        var engine = host.Engine;
+        EngineCore.Current = engine;
+        if (releaseKey is { } k)
+        {
+            engine.Raw.keysHeld.Remove(k);
+            releaseKey = null;
+        }
+        if (waitUntil >= 0)
+        {
+            if (engine.Time.unscaledTimeAsDouble + 1e-7 < waitUntil)
+            {
+                return;
+            }
+            waitUntil = -1;
+        }
+        while (next < commands.Count)
+        {
+            var c = commands[next++];
+            switch (c.Kind)
+            {
+                case ScriptCommandKind.Wait:
+                    waitUntil = engine.Time.unscaledTimeAsDouble + c.Seconds;
+                    return;
+                case ScriptCommandKind.Click:
+                    if (!host.Press(c.Argument))
+                    {
+                        engine.Log.Write(LogLevel.Warning, $"script line {c.Line}: nothing to click named '{c.Argument}'");
+                    }
+                    else
+                    {
+                        engine.Log.Write(LogLevel.Info, $"script: clicked {c.Argument}");
+                    }
+                    // One press per frame, as a finger would.
+                    return;
+                case ScriptCommandKind.TouchDown:
+                    host.TouchDown(c.Point);
+                    return;
+                case ScriptCommandKind.TouchMove:
+                    host.TouchMove(c.Point);
+                    return;
+                case ScriptCommandKind.TouchUp:
+                    host.TouchUp();
+                    return;
+                case ScriptCommandKind.Key:
+                    var key = Enum.Parse<KeyCode>(c.Argument, true);
+                    engine.Raw.keysHeld.Add(key);
+                    releaseKey = key;
+                    return;
+                case ScriptCommandKind.Screenshot:
+                    if (!screenshot(c.Argument))
+                    {
+                        engine.Log.Write(LogLevel.Warning, $"script line {c.Line}: no picture to save in a run without a window");
+                    }
+                    else
+                    {
+                        engine.Log.Write(LogLevel.Info, $"script: screenshot {c.Argument}");
+                    }
+                    break;
+            }
+        }
+    }
+}
