@@ -1,3 +1,7 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.MapGet("/health", () => "ok");
-app.Run();
+using Tilebrawl.Backend.Hosting;
+
+// Standalone: dotnet run --project src/Tilebrawl.Backend -- --urls http://127.0.0.1:PORT
+// Settings come from appsettings.json (section "Backend") and environment variables (Backend__TitleId=...).
+var app = BackendApp.Build(args);
+await BackendApp.StartAsync(app, CancellationToken.None);
+await app.WaitForShutdownAsync();

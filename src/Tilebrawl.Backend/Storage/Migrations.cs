@@ -1,0 +1,177 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Tilebrawl.Backend.Storage;
+
+/// <summary>
+/// The schema, as numbered steps applied in order. A database records the steps it has in
+/// <c>schema_version</c>; starting the service applies the missing ones. Steps are never edited
+/// once shipped: a change is a new step.
+/// </summary>
+internal static class Migrations
+{
+    private sealed record Step(int Version, string Name, string Sqlite, string Postgres);
+
+    // Arbitrary constant naming the migration lock among PostgreSQL advisory locks.
+    private const long PostgresMigrationLock = 0x7442_5257_0001;
+
+    private const string CoreTables = """
+        CREATE TABLE players (
+            playfab_id TEXT PRIMARY KEY,
+            custom_id TEXT NOT NULL UNIQUE,
+            display_name TEXT NULL,
+            display_name_key TEXT NULL UNIQUE,
+            created_at BIGINT NOT NULL,
+            last_login_at BIGINT NOT NULL,
+            token_account_created INTEGER NOT NULL DEFAULT 0,
+            referred_by TEXT NULL,
+            payout_user_id TEXT NULL,
+            payout_gamertag TEXT NULL,
+            payout_linked_at BIGINT NULL
+        );
+        CREATE TABLE balances (
+            playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+            currency TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            PRIMARY KEY (playfab_id, currency)
+        );
+        CREATE TABLE daily_counters (
+            playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+            kind TEXT NOT NULL,
+            day TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            PRIMARY KEY (playfab_id, kind, day)
+        );
+        CREATE TABLE sessions (
+            ticket_hash TEXT PRIMARY KEY,
+            playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX sessions_expiry ON sessions (expires_at);
+        CREATE TABLE inventory (
+            item_instance_id TEXT PRIMARY KEY,
+            playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+            item_id TEXT NOT NULL,
+            item_class TEXT NULL,
+            display_name TEXT NOT NULL,
+            annotation TEXT NULL,
+            granted_at BIGINT NOT NULL
+        );
+        CREATE INDEX inventory_player ON inventory (playfab_id);
+        CREATE TABLE payouts (
+            idempotency_key TEXT PRIMARY KEY,
+            playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+            amount_sats BIGINT NOT NULL,
+            status TEXT NOT NULL,
+            provider_payout_id TEXT NULL,
+            failure TEXT NULL,
+            created_at BIGINT NOT NULL,
+            updated_at BIGINT NOT NULL
+        );
+        CREATE TABLE sandbox_payouts (
+            idempotency_key TEXT PRIMARY KEY,
+            payout_id TEXT NOT NULL,
+            recipient TEXT NOT NULL,
+            amount_msat BIGINT NOT NULL,
+            description TEXT NOT NULL,
+            status TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE token_withdrawals (
+            id TEXT PRIMARY KEY,
+            playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+            address TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            symbol TEXT NOT NULL,
+            market TEXT NOT NULL,
+            status TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        """;
+
+    private const string SignInAndBoard = """
+        CREATE TABLE signins (
+            state_hash TEXT PRIMARY KEY,
+            playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+            code_challenge TEXT NOT NULL,
+            code_verifier TEXT NULL,
+            redirect_uri TEXT NULL,
+            code_hash TEXT NULL UNIQUE,
+            gamertag TEXT NULL,
+            status TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE TABLE leaderboard (
+            name TEXT PRIMARY KEY,
+            score BIGINT NOT NULL,
+            seconds BIGINT NOT NULL,
+            text TEXT NOT NULL,
+            updated_at BIGINT NOT NULL
+        );
+        """;
+
+    private static readonly Step[] Steps =
+    [
+        new(1, "accounts, balances, sessions, inventory, payouts",
+            CoreTables + """
+                CREATE TABLE ledger (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+                    currency TEXT NOT NULL,
+                    change BIGINT NOT NULL,
+                    reason TEXT NOT NULL,
+                    created_at BIGINT NOT NULL
+                );
+                CREATE INDEX ledger_player ON ledger (playfab_id, currency);
+                """,
+            CoreTables + """
+                CREATE TABLE ledger (
+                    id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                    playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+                    currency TEXT NOT NULL,
+                    change BIGINT NOT NULL,
+                    reason TEXT NOT NULL,
+                    created_at BIGINT NOT NULL
+                );
+                CREATE INDEX ledger_player ON ledger (playfab_id, currency);
+                """),
+        new(2, "payout-account sign-in and leaderboard", SignInAndBoard, SignInAndBoard),
+    ];
+
+    public static int LatestVersion => Steps[^1].Version;
+
+    /// <summary>Applies the missing steps; safe when several instances start at once.</summary>
+    public static async Task<int> ApplyAsync(Db db, long nowMs, CancellationToken ct)
+    {
+        if (db.Kind == StoreKind.Sqlite)
+        {
+            await using var conn = await db.OpenAsync(ct).ConfigureAwait(false);
+            // WAL is a property of the file and cannot be switched inside a transaction.
+            await conn.ExecAsync(null, "PRAGMA journal_mode = WAL;", ct).ConfigureAwait(false);
+        }
+        return await db.WriteAsync(async (conn, tx) =>
+        {
+            if (db.Kind == StoreKind.Postgres)
+            {
+                await conn.ExecAsync(tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", PostgresMigrationLock)).ConfigureAwait(false);
+            }
+            await conn.ExecAsync(tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct).ConfigureAwait(false);
+            var current = (int)await conn.LongAsync(tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct).ConfigureAwait(false);
+            if (current > LatestVersion)
+            {
+                throw new InvalidOperationException($"the database has schema version {current}, newer than this service ({LatestVersion})");
+            }
+            foreach (var step in Steps.Where(s => s.Version > current))
+            {
+                await conn.ExecAsync(tx, db.Kind == StoreKind.Sqlite ? step.Sqlite : step.Postgres, ct).ConfigureAwait(false);
+                await conn.ExecAsync(tx, "INSERT INTO schema_version (version, name, applied_at) VALUES (@v, @n, @t)", ct,
+                    ("v", step.Version), ("n", step.Name), ("t", nowMs)).ConfigureAwait(false);
+            }
+            return LatestVersion;
+        }, ct).ConfigureAwait(false);
+    }
+
+    internal static bool IsSqlite(DbConnection conn) => conn is SqliteConnection;
+}
