@@ -1,0 +1,40 @@
+using Tilebrawl.Platform.Engine;
+
+namespace Tilebrawl.Game.Dominoes.Menu;
+
+/// <summary>The dominoes texts in the device's language, for the whole run.</summary>
+public sealed class Language : MonoBehaviour
+{
+    public static Language? instance { get; private set; }
+
+    private LanguageTable table = null!;
+
+    public Dictionary<int, string> dictionary => table.dictionary;
+
+    public string Code => table.Code;
+
+    protected override void Awake()
+    {
+        if (instance is not null && instance != this && !instance.isDestroyed)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad(gameObject);
+        table = LanguageTable.Load(engine.Resources.Root, engine.SystemLanguage, m => Debug.LogWarning(m));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public string Get(int key, string? replace = null, int by = 0) => table.Get(key, replace, by);
+
+    /// <summary>The text of a key from the live table; empty before the table exists.</summary>
+    public static string Text(int key, string? replace = null, int by = 0) => instance?.Get(key, replace, by) ?? "";
+}

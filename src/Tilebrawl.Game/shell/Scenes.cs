@@ -1,0 +1,138 @@
+using System.Numerics;
+using Tilebrawl.Game.Dominoes.Menu;
+using Tilebrawl.Game.Rewards;
+using Tilebrawl.Platform.Engine;
+
+namespace Tilebrawl.Game.Shell;
+
+/// <summary>The scenes of the app, built in code.</summary>
+public static class Scenes
+{
+    /// <summary>The objects that live for the whole run. Each scene creates them; a second copy removes itself.</summary>
+    public static void Persistent()
+    {
+        new GameObject("Language").AddComponent<Language>();
+        new GameObject("GameController", ui: true).AddComponent<GameController>();
+        new GameObject("HomeScreen").AddComponent<HomeScreen>();
+    }
+
+    public static Image Background(Transform canvas, Color top, Color bottom)
+    {
+        var bg = UiKit.Fill(canvas, "Background");
+        var img = bg.AddComponent<Image>();
+        img.color = bottom;
+        img.raycastTarget = false;
+        var fade = UiKit.Fill(bg.transform, "Gradient").AddComponent<Image>();
+        fade.sprite = Resources.LoadSprite("Art/VerticalFade");
+        fade.color = top;
+        fade.raycastTarget = false;
+        return img;
+    }
+
+    public static void BuildSplash()
+    {
+        Persistent();
+        var canvas = Canvas.Create("SplashCanvas");
+        Background(canvas.transform, new Color(0.16f, 0.2f, 0.42f), new Color(0.07f, 0.08f, 0.16f));
+        var glow = UiKit.Image(canvas.transform, "Glow", new Vector2(0, 60), new Vector2(520, 520), new Color(1f, 0.75f, 0.3f, 0.35f), "Art/Glow");
+        glow.raycastTarget = false;
+        UiKit.Label(canvas.transform, "Title", "TILEBRAWL", 76, Color.white, new Vector2(0, 60), new Vector2(580, 110), style: FontStyle.Bold).outline = new Color(0, 0, 0, 0.35f);
+        UiKit.Label(canvas.transform, "Subtitle", "dominoes · tanks · rewards", 26, new Color(1, 1, 1, 0.75f), new Vector2(0, -10), new Vector2(560, 50));
+        canvas.gameObject.AddComponent<SplashScript>();
+    }
+
+    public static void BuildHub(GameSettings settings)
+    {
+        Persistent();
+        var canvas = Canvas.Create("HubCanvas");
+        var root = canvas.transform;
+        Background(root, new Color(0.2f, 0.28f, 0.58f), new Color(0.08f, 0.1f, 0.22f));
+        var hub = canvas.gameObject.AddComponent<GameSelection>();
+
+        var top = UiKit.Node(root, "TopBar", Vector2.Zero, new Vector2(600, 200));
+        UiKit.Anchor(top, new Vector2(0.5f, 1f), new Vector2(0, -100));
+        UiKit.Label(top.transform, "Title", "TILEBRAWL", 60, Color.white, new Vector2(0, 30), new Vector2(560, 80), style: FontStyle.Bold).outline = new Color(0, 0, 0, 0.3f);
+        var pill = UiKit.Image(top.transform, "SatsPill", new Vector2(0, -45), new Vector2(250, 62), new Color(0, 0, 0, 0.35f), "Art/Pill", sliced: true);
+        UiKit.Image(pill.transform, "Coin", new Vector2(-90, 0), new Vector2(44, 44), Color.white, "Art/Coin").raycastTarget = false;
+        var sats = UiKit.Label(pill.transform, "MainMenuSatsTxt", "0 sats", 30, UiKit.Accent, new Vector2(20, 0), new Vector2(170, 56), style: FontStyle.Bold);
+        hub.Configure(sats, settings.moreGamesUrl);
+
+        var games = UiKit.Node(root, "Games", new Vector2(0, 40), new Vector2(560, 560));
+        GameCard(games.transform, "selectDomino", "DOMINOES", "Draw · Block · All Fives", new Vector2(0, 140), new Color(0.96f, 0.55f, 0.2f), hub.selectDomino, DominoIcon());
+        GameCard(games.transform, "selectTank", "TANK RUNNER", "Merge, run and battle", new Vector2(0, -140), new Color(0.3f, 0.7f, 0.45f), hub.selectTank, TankIcon());
+
+        var bar = UiKit.Node(root, "Features", Vector2.Zero, new Vector2(600, 170));
+        UiKit.Anchor(bar, new Vector2(0.5f, 0f), new Vector2(0, 150));
+        var features = new (string handler, string label, string icon, Color color, Action act)[]
+        {
+            ("OpenWheel", "Wheel", "Art/Wheel", new Color(0.95f, 0.35f, 0.45f), hub.OpenWheel),
+            ("OpenWallet", "Wallet", "Art/Wallet", new Color(0.55f, 0.42f, 0.9f), hub.OpenWallet),
+            ("OpenReffer", "Invite", "Art/Share", new Color(0.2f, 0.65f, 0.85f), hub.OpenReffer),
+            ("OpenFollow", "Follow", "Art/Heart", new Color(0.95f, 0.45f, 0.6f), hub.OpenFollow),
+            ("MoreGames", "More", "Art/Grid", new Color(0.35f, 0.75f, 0.55f), hub.MoreGames),
+        };
+        for (var i = 0; i < features.Length; i++)
+        {
+            var f = features[i];
+            var x = -232 + i * 116;
+            var b = UiKit.Button(bar.transform, f.handler, "", new Vector2(x, 20), new Vector2(96, 96), f.color, f.act, icon: f.icon);
+            UiKit.Label(bar.transform, f.handler + "Label", f.label, 20, Color.white, new Vector2(x, -50), new Vector2(110, 30), style: FontStyle.Bold);
+            _ = b;
+        }
+    }
+
+    private static void GameCard(Transform parent, string handler, string title, string subtitle, Vector2 pos, Color color, Action onClick, Sprite art)
+    {
+        var b = UiKit.Button(parent, handler, "", pos, new Vector2(540, 240), color, onClick);
+        var img = b.GetComponent<Image>()!;
+        img.sprite = Resources.LoadSprite("Art/RoundRect");
+        var pic = UiKit.Image(b.transform, "Art", new Vector2(-160, 0), new Vector2(180, 180), Color.white);
+        pic.sprite = art;
+        pic.raycastTarget = false;
+        UiKit.Label(b.transform, "Title", title, 40, Color.white, new Vector2(90, 30), new Vector2(320, 60), TextAnchor.MiddleLeft, FontStyle.Bold).outline = new Color(0, 0, 0, 0.25f);
+        UiKit.Label(b.transform, "Subtitle", subtitle, 22, new Color(1, 1, 1, 0.9f), new Vector2(90, -25), new Vector2(320, 40), TextAnchor.MiddleLeft);
+        var play = UiKit.Image(b.transform, "Play", new Vector2(20, -75), new Vector2(120, 44), new Color(1, 1, 1, 0.95f), "Art/Pill", sliced: true);
+        play.raycastTarget = false;
+        UiKit.Label(play.transform, "Text", "PLAY", 22, color, Vector2.Zero, new Vector2(110, 40), style: FontStyle.Bold);
+    }
+
+    private static Sprite DominoIcon()
+    {
+        var p = new Art.Painter(180, 180);
+        p.FillRoundRect(52, 8, 80, 164, 14, new Color(0, 0, 0, 0.25f));
+        p.FillRoundRect(48, 4, 80, 164, 14, new Color(0.98f, 0.97f, 0.93f));
+        p.Line(58, 86, 118, 86, 4, new Color(0.3f, 0.3f, 0.3f));
+        foreach (var (x, y) in new[] { (66f, 24f), (110f, 24f), (66f, 45f), (110f, 45f), (66f, 66f), (110f, 66f), (88f, 127f), (66f, 106f), (110f, 148f) })
+        {
+            p.FillCircle(x, y, 7.5f, new Color(0.15f, 0.15f, 0.2f));
+        }
+        return p.ToSprite(1f, default, "HubDomino");
+    }
+
+    private static Sprite TankIcon()
+    {
+        var p = new Art.Painter(180, 180);
+        var body = new Color(0.2f, 0.4f, 0.25f);
+        var light = new Color(0.55f, 0.8f, 0.45f);
+        p.FillRoundRect(20, 110, 140, 44, 20, new Color(0.15f, 0.15f, 0.15f));
+        for (var i = 0; i < 5; i++)
+        {
+            p.FillCircle(40 + i * 25, 132, 11, new Color(0.45f, 0.45f, 0.45f));
+        }
+        p.FillRoundRect(28, 82, 124, 36, 10, light);
+        p.FillRoundRect(58, 52, 64, 40, 14, body);
+        p.FillRoundRect(108, 62, 62, 14, 6, body);
+        return p.ToSprite(1f, default, "HubTank");
+    }
+
+    /// <summary>A scene still being built: a title and the way back to the hub.</summary>
+    public static void BuildPlaceholder(string title, string handler)
+    {
+        Persistent();
+        var canvas = Canvas.Create(title + "Canvas");
+        Background(canvas.transform, new Color(0.25f, 0.3f, 0.35f), new Color(0.1f, 0.12f, 0.14f));
+        UiKit.Label(canvas.transform, "Title", title, 48, Color.white, new Vector2(0, 120), new Vector2(560, 80), style: FontStyle.Bold);
+        UiKit.Label(canvas.transform, "Body", "Coming soon", 28, new Color(1, 1, 1, 0.7f), new Vector2(0, 40), new Vector2(560, 50));
+        UiKit.Button(canvas.transform, handler, "HOME", new Vector2(0, -80), new Vector2(240, 80), UiKit.Primary, () => SceneManager.LoadScene(SceneNames.Hub), icon: "Art/Home");
+    }
+}

@@ -1,0 +1,144 @@
+using System.Globalization;
+using Tilebrawl.Platform.Hosting;
+
+namespace Tilebrawl;
+
+/// <summary>Command-line options of the game. Parsing never starts anything; a bad option is an error message.</summary>
+public sealed class Options
+{
+    public bool Headless { get; private set; }
+
+    public int Frames { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public int? Rules { get; private set; }
+
+    public int? Players { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? Language { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    public string? Screenshot { get; private set; }
+
+    public string? PlayFile { get; private set; }
+
+    public List<ScriptCommand>? Script { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Tilebrawl [options]
+          --headless           run without a window, at a fixed 60 frames per second of game time
+          --frames N           quit after N frames
+          --scene NAME         start in scene NAME instead of Splash (Splash, GameSelection, menu, Table, Home)
+          --rules 0|1|2        dominoes rule set for the table: 0 Draw, 1 Block, 2 All Fives
+          --players 2|4        seats at the dominoes table
+          --seed N             seed of the game's random source (same seed and input give the same game)
+          --lang CODE          system language the game sees (en, fr, es, pt, or any other for English)
+          --data-dir DIR       folder for the preference store and the player's other files
+          --size WxH           window size in pixels (default 540x960)
+          --screenshot PATH    in a window: save the last frame as PNG before quitting
+          --play FILE          play an input script (wait S, click NAME, touch down X Y, touch move X Y,
+                               touch up, key NAME, screenshot PATH; '#' starts a comment; X Y are window
+                               pixels from the top-left corner)
+          --help               show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length)
+                {
+                    throw new FormatException($"option {a} needs a value");
+                }
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                {
+                    throw new FormatException($"option {a}: '{v}' is not a whole number from {min} to {max}");
+                }
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    o.Frames = Int(1, int.MaxValue);
+                    break;
+                case "--scene":
+                    o.Scene = Value();
+                    break;
+                case "--rules":
+                    o.Rules = Int(0, 2);
+                    break;
+                case "--players":
+                    var p = Int(2, 4);
+                    if (p == 3)
+                    {
+                        throw new FormatException("option --players: the table seats 2 or 4 players");
+                    }
+                    o.Players = p;
+                    break;
+                case "--seed":
+                    o.Seed = Int(int.MinValue, int.MaxValue);
+                    break;
+                case "--lang":
+                    o.Language = Value();
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    break;
+                case "--size":
+                    var s = Value();
+                    var parts = s.ToLowerInvariant().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100 || w > 8192 || h > 8192)
+                    {
+                        throw new FormatException($"option --size: '{s}' is not WIDTHxHEIGHT with sides from 100 to 8192");
+                    }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    break;
+                case "--play":
+                    o.PlayFile = Value();
+                    break;
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                default:
+                    throw new FormatException($"unknown option '{a}'");
+            }
+        }
+        if (o.PlayFile is not null)
+        {
+            if (!File.Exists(o.PlayFile))
+            {
+                throw new FormatException($"option --play: no file '{o.PlayFile}'");
+            }
+            o.Script = InputScript.Parse(File.ReadAllText(o.PlayFile), o.PlayFile);
+        }
+        return o;
+    }
+}
