@@ -9,10 +9,12 @@ public static class TilebrawlGame
     {
         Engine.Current = engine;
         Art.Register(engine.Resources);
+        Dominoes.Table.DominoArt.Register(engine.Resources);
         var settings = GameSettings.Load(engine.Resources);
         engine.RegisterScene(SceneNames.Splash, Scenes.BuildSplash);
         engine.RegisterScene(SceneNames.Hub, () => Scenes.BuildHub(settings));
         engine.RegisterScene(SceneNames.DominoesMenu, () => Scenes.BuildPlaceholder("Dominoes", "HomeBtnClicked"));
+        engine.RegisterScene(SceneNames.DominoesTable, Dominoes.Table.TableScene.Build);
         engine.RegisterScene(SceneNames.TankHome, () => Scenes.BuildPlaceholder("Tank Runner", "HomeBtn"));
         return settings;
     }

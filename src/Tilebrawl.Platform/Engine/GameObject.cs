@@ -63,12 +63,13 @@ public sealed class GameObject
         {
             return;
         }
-        PropagateActivation(now);
+        PropagateActivation(now, true);
     }
 
-    private void PropagateActivation(bool nowActive)
+    private void PropagateActivation(bool nowActive, bool changedHere)
     {
-        if (!activeSelfValue || isDestroyed)
+        // Below the object whose state changed, a child that is itself inactive was not and will not be active.
+        if (isDestroyed || (!changedHere && !activeSelfValue))
         {
             return;
         }
@@ -90,7 +91,7 @@ public sealed class GameObject
         var kids = transform.Children;
         for (var i = 0; i < kids.Count; i++)
         {
-            kids[i].gameObject.PropagateActivation(nowActive);
+            kids[i].gameObject.PropagateActivation(nowActive, false);
         }
     }
 

@@ -25,6 +25,8 @@ public class Transform
 
     public Transform? parent { get; private set; }
 
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
     public int childCount => children.Count;
 
     public IReadOnlyList<Transform> Children => children;
