@@ -9,7 +9,9 @@ namespace Tilebrawl.Game.Rewards;
 /// </summary>
 public sealed partial class GameController : MonoBehaviour
 {
-    public static GameController? Instance { get; private set; }
+    private static GameController? current;
+
+    public static GameController? Instance => current is { isDestroyed: false } && Engine.HasCurrent && current.gameObject.engine == Engine.Current ? current : null;
 
     /// <summary>Sats balance as last read from the back-end.</summary>
     public int Totalsats { get; set; }
@@ -24,21 +26,18 @@ public sealed partial class GameController : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this && !Instance.isDestroyed)
+        if (!PersistentSingleton.Claim(ref current, this))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
-        Instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
         BuildPanels();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (current == this)
         {
-            Instance = null;
+            current = null;
         }
     }
 

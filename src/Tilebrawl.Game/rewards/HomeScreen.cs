@@ -8,26 +8,25 @@ namespace Tilebrawl.Game.Rewards;
 /// </summary>
 public sealed partial class HomeScreen : MonoBehaviour
 {
-    public static HomeScreen? instance { get; private set; }
+    private static HomeScreen? current;
+
+    public static HomeScreen? instance => current is { isDestroyed: false } && Engine.HasCurrent && current.gameObject.engine == Engine.Current ? current : null;
 
     public bool bannerVisible { get; private set; }
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this && !instance.isDestroyed)
+        if (!PersistentSingleton.Claim(ref current, this))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
-        instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (current == this)
         {
-            instance = null;
+            current = null;
         }
     }
 

@@ -8,6 +8,8 @@ public static class TilebrawlGame
     public static GameSettings Install(Engine engine)
     {
         Engine.Current = engine;
+        // Cross-scene state starts fresh with every game instance (tests create many in one process).
+        Dominoes.Table.StaticData.ResetAll();
         Art.Register(engine.Resources);
         Dominoes.Table.DominoArt.Register(engine.Resources);
         var settings = GameSettings.Load(engine.Resources);
@@ -17,5 +19,27 @@ public static class TilebrawlGame
         engine.RegisterScene(SceneNames.DominoesTable, Dominoes.Table.TableScene.Build);
         engine.RegisterScene(SceneNames.TankHome, () => Scenes.BuildPlaceholder("Tank Runner", "HomeBtn"));
         return settings;
+    }
+}
+
+/// <summary>Creates a headless game for tests, benchmarks and soak runs.</summary>
+public static class TilebrawlHost
+{
+    public static Tilebrawl.Platform.Hosting.GameHost CreateHeadless(int seed = 1, string? dataDir = null, string language = "en",
+        int width = 540, int height = 960, TimeProvider? wallClock = null, TextWriter? logOutput = null)
+    {
+        var host = new Tilebrawl.Platform.Hosting.GameHost(new EngineOptions
+        {
+            Seed = seed,
+            DataPath = dataDir,
+            SystemLanguage = language,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            WallClock = wallClock ?? TimeProvider.System,
+            LogOutput = logOutput,
+            Headless = true,
+        });
+        TilebrawlGame.Install(host.Engine);
+        return host;
     }
 }

@@ -32,7 +32,8 @@ public sealed class GameObject
     /// <summary>Physics layer, 0–31, matched against ray-cast layer masks.</summary>
     public int layer { get; set; }
 
-    internal Engine engine { get; }
+    /// <summary>The engine this object belongs to.</summary>
+    public Engine engine { get; }
 
     internal bool persistent { get; set; }
 

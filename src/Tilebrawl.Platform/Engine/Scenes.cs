@@ -41,3 +41,23 @@ public static class Application
 
     public static void Quit() => Engine.Current.RequestQuit();
 }
+
+/// <summary>
+/// The first-one-wins rule of objects that live for the whole run: the first copy claims the slot and survives scene
+/// loads; a later copy in the same engine removes itself at creation. A slot left over from another engine (an earlier
+/// test or run) does not count.
+/// </summary>
+public static class PersistentSingleton
+{
+    public static bool Claim<T>(ref T? slot, T self) where T : Component
+    {
+        if (slot is not null && slot != self && !slot.isDestroyed && slot.gameObject.engine == self.gameObject.engine)
+        {
+            GameObject.Destroy(self.gameObject);
+            return false;
+        }
+        slot = self;
+        GameObject.DontDestroyOnLoad(self.gameObject);
+        return true;
+    }
+}

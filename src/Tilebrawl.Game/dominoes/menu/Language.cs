@@ -5,7 +5,9 @@ namespace Tilebrawl.Game.Dominoes.Menu;
 /// <summary>The dominoes texts in the device's language, for the whole run.</summary>
 public sealed class Language : MonoBehaviour
 {
-    public static Language? instance { get; private set; }
+    private static Language? current;
+
+    public static Language? instance => current is { isDestroyed: false } && Engine.HasCurrent && current.gameObject.engine == Engine.Current ? current : null;
 
     private LanguageTable table = null!;
 
@@ -15,21 +17,18 @@ public sealed class Language : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this && !instance.isDestroyed)
+        if (!PersistentSingleton.Claim(ref current, this))
         {
-            GameObject.Destroy(gameObject);
             return;
         }
-        instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
         table = LanguageTable.Load(engine.Resources.Root, engine.SystemLanguage, m => Debug.LogWarning(m));
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (current == this)
         {
-            instance = null;
+            current = null;
         }
     }
 
