@@ -152,7 +152,11 @@ public sealed class InputState
             }
         }
         held.Clear();
-        held.UnionWith(raw.keysHeld);
+        // A plain loop: UnionWith takes the set as an interface and would box its enumerator every frame.
+        foreach (var k in raw.keysHeld)
+        {
+            held.Add(k);
+        }
         inputString = raw.typed.Length == 0 ? "" : raw.typed.ToString();
         raw.typed.Clear();
     }

@@ -64,13 +64,13 @@ public sealed class UiEventSystem
                 {
                     Focus(null);
                 }
-                Guard(() => pressedHandler?.OnPointerDown(point));
+                Send(pressedHandler, 0, point, false);
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
                 if (pressedComponent is { isActiveAndEnabled: true })
                 {
-                    Guard(() => pressedHandler?.OnPointerDrag(point));
+                    Send(pressedHandler, 1, point, false);
                 }
                 break;
             case TouchPhase.Ended:
@@ -79,8 +79,7 @@ public sealed class UiEventSystem
                 {
                     RaycastAll(point, hits);
                     var over = hits.Count > 0 && hits[0].GetComponentInParent<IPointerHandler>() == pressedHandler;
-                    var h = pressedHandler;
-                    Guard(() => h.OnPointerUp(point, over));
+                    Send(pressedHandler, 2, point, over);
                 }
                 pressedHandler = null;
                 pressedComponent = null;
@@ -88,11 +87,27 @@ public sealed class UiEventSystem
         }
     }
 
-    private void Guard(Action a)
+    // No lambdas here: a closure over the touch point would be allocated on every frame, touch or not.
+    private void Send(IPointerHandler? handler, int what, Vector2 point, bool over)
     {
+        if (handler is null)
+        {
+            return;
+        }
         try
         {
-            a();
+            switch (what)
+            {
+                case 0:
+                    handler.OnPointerDown(point);
+                    break;
+                case 1:
+                    handler.OnPointerDrag(point);
+                    break;
+                default:
+                    handler.OnPointerUp(point, over);
+                    break;
+            }
         }
         catch (Exception ex)
         {
