@@ -87,7 +87,7 @@ public class SongTests : IClassFixture<ShippedSongs>
             Assert.Equal(song.Length, clip.Length, 0.01);
             SoundBankTests.AssertPlayable(clip, 0.3);
             // Loudness is matched between songs, so that the next song does not jump out.
-            Assert.Equal(Sequencer.TargetRms, clip.Rms(), 0.01);
+            Assert.Equal(Sequencer.TargetLoudness, Effects.Loudness(clip.Samples), 0.01);
         }
     }
 

@@ -119,16 +119,34 @@ internal static class Effects
         }
     }
 
-    /// <summary>Scales the buffer so that its RMS is <paramref name="targetRms"/> (no-op when silent).</summary>
-    public static void NormalizeRms(float[] buffer, double targetRms)
+    /// <summary>
+    /// A rough loudness: the RMS after a 12 dB/octave high-pass at 150 Hz. Plain RMS is ruled
+    /// by the bass, which the ear weighs least, so two songs of equal plain RMS can differ
+    /// clearly in how loud they sound; with the lows discounted they match much better.
+    /// </summary>
+    public static double Loudness(float[] buffer)
     {
+        float a = Dsp.OnePoleCoefficient(150);
+        float lp1 = 0f, lp2 = 0f;
         double sum = 0;
         foreach (float s in buffer)
-            sum += s * (double)s;
-        double rms = Math.Sqrt(sum / Math.Max(1, buffer.Length));
-        if (rms < 1e-9)
+        {
+            lp1 += a * (s - lp1);
+            float h1 = s - lp1;
+            lp2 += a * (h1 - lp2);
+            float h2 = h1 - lp2;
+            sum += h2 * (double)h2;
+        }
+        return Math.Sqrt(sum / Math.Max(1, buffer.Length));
+    }
+
+    /// <summary>Scales the buffer so that its <see cref="Loudness"/> is <paramref name="target"/> (no-op when silent).</summary>
+    public static void NormalizeLoudness(float[] buffer, double target)
+    {
+        double loudness = Loudness(buffer);
+        if (loudness < 1e-9)
             return;
-        Scale(buffer, (float)(targetRms / rms));
+        Scale(buffer, (float)(target / loudness));
     }
 
     /// <summary>Scales the buffer so that its peak is <paramref name="targetPeak"/> (no-op when silent).</summary>

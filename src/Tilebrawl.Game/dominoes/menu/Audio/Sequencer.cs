@@ -7,10 +7,16 @@ namespace Tilebrawl.Game.Dominoes.Menu.Audio;
 /// </summary>
 public static class Sequencer
 {
-    /// <summary>Loudness every song is brought to before limiting, so that songs sit at one level.</summary>
-    public const double TargetRms = 0.12;
+    /// <summary>
+    /// <see cref="Effects.Loudness"/> every song is brought to before limiting, so that songs
+    /// sit at one level (about −21 dBFS with the bass discounted, −19 to −17 dBFS plain RMS).
+    /// </summary>
+    public const double TargetLoudness = 0.09;
 
-    public static SynthClip Render(Song song)
+    public static SynthClip Render(Song song) => Render(song, master: true);
+
+    /// <summary>With <paramref name="master"/> false the mix is left at its raw level (for balancing parts).</summary>
+    internal static SynthClip Render(Song song, bool master)
     {
         int total = Dsp.Samples(song.Length);
         var mix = new float[total];
@@ -20,7 +26,7 @@ public static class Sequencer
         {
             Array.Clear(reverbSend, 0, total);
             Array.Clear(echoSend, 0, total);
-            RenderInto(song, mix, reverbSend, echoSend);
+            RenderInto(song, mix, reverbSend, echoSend, master);
         }
         finally
         {
@@ -30,7 +36,7 @@ public static class Sequencer
         return new SynthClip(song.Title, mix);
     }
 
-    private static void RenderInto(Song song, float[] mix, float[] reverbSend, float[] echoSend)
+    private static void RenderInto(Song song, float[] mix, float[] reverbSend, float[] echoSend, bool master)
     {
         int total = mix.Length;
         var voices = new VoiceRenderer();
@@ -108,7 +114,9 @@ public static class Sequencer
         Effects.Reverb(reverbSend, mix, total, fx.ReverbSize, fx.ReverbDamp, (float)fx.ReverbLevel);
 
         RemoveDc(mix);
-        Effects.NormalizeRms(mix, TargetRms);
+        if (!master)
+            return;
+        Effects.NormalizeLoudness(mix, TargetLoudness);
         Effects.Limit(mix);
         Effects.Fade(mix, Dsp.Samples(0.01), Dsp.Samples(0.8));
     }

@@ -118,7 +118,7 @@ public static class SoundBank
         Sustain = 0,
         Release = 0.8,
         FmRatio = 3.5,
-        FmIndex = 2.2,
+        FmIndex = 1.6,
         FmDecay = 0.5,
     };
 
