@@ -68,9 +68,12 @@ if (options.Players is { } players)
 engine.Log.Write(LogLevel.Info, $"Tilebrawl starting: seed {engine.Random.Seed}, language '{engine.SystemLanguage}', data '{dataDir}'");
 
 WindowHost? window = null;
+RaylibAudio? audio = null;
 if (!options.Headless)
 {
     window = new WindowHost(options.Width, options.Height, "Tilebrawl", LanguageTable.AllCodepoints(engine.Resources.Root), m => engine.Log.Write(LogLevel.Warning, m));
+    audio = new RaylibAudio();
+    engine.Audio.UseBackend(audio);
 }
 var screenshotter = window is null ? (Func<string, bool>)(_ => false) : window.Renderer.SaveScreenshot;
 ScriptPlayer? script = options.Script is null ? null : new ScriptPlayer(options.Script, screenshotter);
@@ -85,6 +88,7 @@ if (window is not null)
     using (window)
     {
         window.Run(host, options.Frames, script is null ? null : () => script.BeforeFrame(host), options.Screenshot);
+        audio?.Dispose();
     }
 }
 else

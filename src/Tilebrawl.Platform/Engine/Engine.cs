@@ -80,6 +80,7 @@ public sealed partial class Engine
             Prefs = new PreferenceStore(Log.Write);
         }
         EventSystem = new UiEventSystem(this);
+        Audio = new AudioSystem(this);
     }
 
     /// <summary>The engine whose objects are being created or updated.</summary>
@@ -113,6 +114,8 @@ public sealed partial class Engine
     public PreferenceStore Prefs { get; }
 
     public UiEventSystem EventSystem { get; }
+
+    public AudioSystem Audio { get; }
 
     public TimeProvider WallClock { get; }
 
@@ -244,6 +247,7 @@ public sealed partial class Engine
                 }
             }
             Coroutines.Tick(true);
+            Audio.Update();
             FlushDestroyed();
             if (sceneToLoad is not null)
             {
