@@ -22,8 +22,36 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio()
     {
+        // On Linux, asking ALSA for a device that is not there floods standard error; look first.
+        if (OperatingSystem.IsLinux() && !LinuxHasOutput())
+        {
+            Available = false;
+            return;
+        }
         Raylib_cs.Raylib.InitAudioDevice();
         Available = Raylib_cs.Raylib.IsAudioDeviceReady();
+    }
+
+    private static bool LinuxHasOutput()
+    {
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.GetFiles("/dev/snd", "pcm*").Length > 0)
+            {
+                return true;
+            }
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            return Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }
+                || (runtime is not null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public bool Available { get; }
