@@ -1,0 +1,56 @@
+namespace Tilebrawl.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = Options.Parse(new[]
+        {
+            "--headless", "--frames", "200", "--scene", "Table", "--rules", "2", "--players", "4", "--seed", "-7",
+            "--lang", "fr", "--data-dir", "/tmp/x", "--size", "720x1280", "--screenshot", "a.png",
+        });
+        Assert.True(o.Headless);
+        Assert.Equal(200, o.Frames);
+        Assert.Equal("Table", o.Scene);
+        Assert.Equal(2, o.Rules);
+        Assert.Equal(4, o.Players);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("fr", o.Language);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal("a.png", o.Screenshot);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--rules", "3")]
+    [InlineData("--players", "3")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "50x50")]
+    [InlineData("--play", "/no/such/script.txt")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        var ex = Assert.Throws<FormatException>(() => Options.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Fact]
+    public void A_script_that_does_not_parse_is_refused_before_anything_starts()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tilebrawl-bad-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, "wait 1\nclick selectDomino\ntouch sideways 3 4\n");
+        try
+        {
+            var ex = Assert.Throws<FormatException>(() => Options.Parse(new[] { "--play", path }));
+            Assert.Contains(":3:", ex.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
