@@ -205,7 +205,7 @@ public static class SoundBank
         c.Note(Marimba, 62, 0, 0.12, 0.7f);    // D4
         c.Note(Marimba, 57, 0.16, 0.3, 0.75f); // A3
         c.Room(0.3, 0.5, 0.2f);
-        return c.Finish("locked", 0.7f);
+        return c.Finish("locked", 0.5f);
     }
 
     /// <summary>A gentle plucked note with a faint bell an octave and a fifth above.</summary>
