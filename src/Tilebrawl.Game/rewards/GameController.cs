@@ -46,6 +46,12 @@ public sealed partial class GameController : MonoBehaviour
 
     public void OpenFortuneWheel() => FortuneWheelPanel.SetActive(true);
 
+    /// <summary>Asks the back-end to add sats to the balance (wheel prizes, follow links).</summary>
+    public void AddPoint(int amount) => Debug.Log($"GameController: addPoint {amount} (rewards back-end not connected in this build)");
+
+    /// <summary>Asks the back-end to add reward tokens (end panels, finished levels).</summary>
+    public void AddPelmar(int score, string type, bool isTournament) => Debug.Log($"GameController: addPelmar {score} '{type}' (rewards back-end not connected in this build)");
+
     private void BuildPanels()
     {
         var canvas = gameObject.AddComponent<Canvas>();
