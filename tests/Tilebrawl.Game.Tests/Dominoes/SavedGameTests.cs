@@ -223,6 +223,18 @@ public class SavedGameTests
     }
 
     [Fact]
+    public void Records_far_longer_than_any_real_one_are_not_parsed()
+    {
+        string huge = "{\"laid\":[" + string.Join(",", Enumerable.Repeat("[\"1\",\"2\"]", 20_000)) + "]}";
+        SavedGameRecord record = SavedGame.Read(huge, 0);
+        Assert.Equal(SavedGameStatus.Unreadable, record.status);
+        Assert.Contains("characters long", record.refusal);
+        Assert.Equal(SavedGameStatus.Unreadable, SavedGame.Read(System.Text.Encoding.UTF8.GetBytes(huge), 0).status);
+        Assert.Equal(SavedGameStatus.Unreadable, SavedGame.Read([0x7B, 0xFF, 0x7D], 0).status); // not UTF-8
+        Assert.Equal(SavedGameStatus.Absent, SavedGame.Read(ReadOnlySpan<byte>.Empty, 0).status);
+    }
+
+    [Fact]
     public void A_record_without_started_has_no_age_line()
     {
         SavedGameSummary summary = SavedGame.Summarize("{\"you\":\"1\",\"opponent\":\"2\"}", 1, SavedAt, Text);

@@ -213,7 +213,14 @@ public static class SavedGame
 
         using (document)
         {
-            ReadObject(document.RootElement, record, gameType, currentPlayerCount);
+            try
+            {
+                ReadObject(document.RootElement, record, gameType, currentPlayerCount);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
+            {
+                return Unreadable(new SavedGameRecord(), "the record cannot be read: " + ex.Message);
+            }
         }
 
         return record;
@@ -222,35 +229,26 @@ public static class SavedGame
     /// <summary><see cref="Read(string?, int, int)"/> for raw bytes, which may not be valid UTF-8.</summary>
     public static SavedGameRecord Read(ReadOnlySpan<byte> utf8, int gameType, int currentPlayerCount = 2)
     {
-        var record = new SavedGameRecord();
-        if (utf8.IsEmpty)
-        {
-            record.status = SavedGameStatus.Absent;
-            return record;
-        }
-
         if (utf8.Length > MaxRecordLength * 3)
         {
-            return Unreadable(record, $"the record is {utf8.Length} bytes long");
+            return Unreadable(new SavedGameRecord(), $"the record is {utf8.Length} bytes long");
         }
 
-        JsonDocument document;
+        string text;
         try
         {
-            document = JsonDocument.Parse(utf8.ToArray());
+            // The JSON reader checks UTF-8 only when a string is read out, so check it all first.
+            text = StrictUtf8.GetString(utf8);
         }
-        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
+        catch (DecoderFallbackException)
         {
-            return Unreadable(record, "the record is not valid JSON: " + ex.Message);
+            return Unreadable(new SavedGameRecord(), "the record is not valid UTF-8");
         }
 
-        using (document)
-        {
-            ReadObject(document.RootElement, record, gameType, currentPlayerCount);
-        }
-
-        return record;
+        return Read(text, gameType, currentPlayerCount);
     }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static SavedGameRecord Unreadable(SavedGameRecord record, string reason)
     {
