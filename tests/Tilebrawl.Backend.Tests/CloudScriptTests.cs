@@ -238,3 +238,26 @@ public sealed class CloudScriptTests
         Assert.Null(await sandbox.GetAsync("key-2", CancellationToken.None));
     }
 }
+
+public sealed class StorageFailureTests
+{
+    [Fact]
+    public async Task A_function_whose_storage_fails_reports_Error_and_the_service_keeps_serving()
+    {
+        await using var be = await TestBackend.StartAsync(Store.Sqlite);
+        var player = await be.LoginAsync("unlucky-store");
+        await be.ResultAsync(player, "addPoint", new { amount = 9 });
+        await be.Db.WriteAsync((conn, tx) => Storage.DbCommands.ExecAsync(conn, tx, "DROP TABLE daily_counters", CancellationToken.None), CancellationToken.None);
+
+        var reply = await be.CallAsync(player, "addPoint", new { amount = 1 });
+
+        Assert.Equal(200, reply.GetProperty("code").GetInt32());
+        var data = reply.GetProperty("data");
+        Assert.Equal("CloudScriptExecutionError", data.GetProperty("Error").GetProperty("Error").GetString());
+        Assert.Equal(JsonValueKind.Null, data.GetProperty("FunctionResult").ValueKind);
+        Assert.Equal(9, await be.PointsAsync(player));
+        Assert.Equal((9L, 9L, 1L), await be.AuditAsync(player.Id));
+        Assert.Contains(be.Logs, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("addPoint", StringComparison.Ordinal));
+        Assert.False((await be.CallAsync(player, "getPoints")).GetProperty("data").TryGetProperty("Error", out _));
+    }
+}

@@ -16,7 +16,8 @@ internal sealed record ApiError(int HttpStatus, string Error, int ErrorCode, str
 
     public static ApiError InsufficientFunds(string message) => new(400, "InsufficientFunds", 1059, message);
 
-    public static ApiError BodyTooLarge(int limit) => new(413, "BodyTooLarge", 1068, $"The request body is larger than {limit} bytes");
+    public static ApiError BodyTooLarge(int? limit) =>
+        new(413, "BodyTooLarge", 1068, limit is { } l ? $"The request body is larger than {l} bytes" : "The request body is too large");
 
     public static ApiError InvalidRequest(string message) => new(400, "InvalidRequest", 1071, message);
 

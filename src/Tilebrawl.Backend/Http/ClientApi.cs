@@ -205,8 +205,21 @@ internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, Backend
         JsonElement? parameter = body.TryGetProperty("FunctionParameter", out var p) ? p : null;
         var publicBase = new Uri($"{ctx.Request.Scheme}://{ctx.Request.Host}{ctx.Request.PathBase}/");
         var watch = Stopwatch.StartNew();
-        var outcome = await scripts.RunAsync(name, playFabId, parameter, publicBase, ct).ConfigureAwait(false);
-        return new JsonObject
+        ScriptOutcome outcome;
+        JsonObject? failure = null;
+        try
+        {
+            outcome = await scripts.RunAsync(name, playFabId, parameter, publicBase, ct).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not (ScriptArgException or OperationCanceledException))
+        {
+            // The function's transaction was rolled back, so nothing changed; the caller learns it
+            // from Error, as with any function that fails while running.
+            log.LogError("Function {Function} failed: {Error}: {Message}", name, ex.GetType().Name, ex.Message);
+            outcome = new ScriptOutcome(null, []);
+            failure = new JsonObject { ["Error"] = "CloudScriptExecutionError", ["Message"] = "The function failed; nothing was changed. Try again later." };
+        }
+        var reply = new JsonObject
         {
             ["FunctionName"] = name,
             ["Revision"] = 1,
@@ -220,6 +233,11 @@ internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, Backend
             ["APIRequestsIssued"] = 0,
             ["HttpRequestsIssued"] = 0,
         };
+        if (failure is not null)
+        {
+            reply["Error"] = failure;
+        }
+        return reply;
     }
 
     private JsonObject AccountJson(AccountRow a)

@@ -22,7 +22,7 @@ internal sealed class GuardMiddleware(RequestDelegate next, ILogger<GuardMiddlew
         catch (BadHttpRequestException ex)
         {
             await Envelope.WriteErrorAsync(ctx, ex.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? ApiError.BodyTooLarge(0)
+                ? ApiError.BodyTooLarge(null)
                 : ApiError.InvalidRequest("The request could not be read")).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
