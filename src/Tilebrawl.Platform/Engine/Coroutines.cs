@@ -49,6 +49,7 @@ public sealed class Coroutine
     internal Component owner { get; }
 
     internal double resumeAt;
+    internal double tolerance;
     internal bool realtime;
     internal Func<bool>? until;
     internal bool untilNegated;
@@ -62,12 +63,19 @@ public sealed class Coroutine
 /// <summary>
 /// Runs timed routines. A routine steps once when started, then once per frame after Update until it yields a wait.
 /// Waits in seconds compare against the engine clock: a routine waiting 2 s from a frame at game time t resumes on
-/// the first frame whose game time is at least t + 2 (the clock accumulates in double precision, so 120 frames of
-/// 1/60 s reach exactly 2 s).
+/// the first frame whose game time is at least t + 2. A wait of zero seconds or less is a one-frame wait. A routine
+/// waiting on another goes on in the same pass in which that one ends, as a nested routine does.
 /// </summary>
 public sealed class CoroutineRunner
 {
     private const double Epsilon = 1e-7;
+
+    /// <summary>
+    /// Slack allowed on a wait of <paramref name="seconds"/>. Frame times are floats: 1/50 s is stored a little
+    /// short, so 500 frames add up to 10 s minus 2e-7 s. The shortfall grows with the wait (at most about 6e-8 of
+    /// it), so a fixed epsilon would let long waits at such rates resume one frame late.
+    /// </summary>
+    internal static double Tolerance(double seconds) => Epsilon + Math.Abs(seconds) * 1e-6;
     private readonly Engine engine;
     private readonly List<Coroutine> running = new();
 
@@ -155,7 +163,7 @@ public sealed class CoroutineRunner
         if (co.resumeAt > 0)
         {
             var now = co.realtime ? engine.Time.unscaledTimeAsDouble : engine.Time.timeAsDouble;
-            return now + Epsilon >= co.resumeAt;
+            return now + co.tolerance >= co.resumeAt;
         }
         return true;
     }
@@ -177,8 +185,7 @@ public sealed class CoroutineRunner
             catch (Exception ex)
             {
                 engine.Log.Write(LogLevel.Error, $"Exception in routine of {co.owner}: {(ex is TargetInvocationException t ? t.InnerException : ex)}");
-                co.isDone = true;
-                co.stack.Clear();
+                Finish(co);
                 return;
             }
             if (co.isDone)
@@ -196,20 +203,25 @@ public sealed class CoroutineRunner
                     co.startedFrame = engine.Time.frameCount;
                     return;
                 case WaitForSeconds w:
+                    if (!(w.seconds > 0))
+                    {
+                        // Nothing to wait for: like yielding null, it resumes on the next frame wherever it yielded.
+                        co.startedFrame = engine.Time.frameCount;
+                        return;
+                    }
                     co.realtime = false;
                     co.resumeAt = engine.Time.timeAsDouble + w.seconds;
-                    if (w.seconds <= 0)
-                    {
-                        co.resumeAt = double.Epsilon;
-                    }
+                    co.tolerance = Tolerance(w.seconds);
                     return;
                 case WaitForSecondsRealtime w:
-                    co.realtime = true;
-                    co.resumeAt = engine.Time.unscaledTimeAsDouble + Math.Max(w.seconds, 0);
-                    if (w.seconds <= 0)
+                    if (!(w.seconds > 0))
                     {
-                        co.resumeAt = double.Epsilon;
+                        co.startedFrame = engine.Time.frameCount;
+                        return;
                     }
+                    co.realtime = true;
+                    co.resumeAt = engine.Time.unscaledTimeAsDouble + w.seconds;
+                    co.tolerance = Tolerance(w.seconds);
                     return;
                 case WaitUntil w:
                     if (w.condition())
@@ -245,14 +257,29 @@ public sealed class CoroutineRunner
                     return;
             }
         }
+        Finish(co);
+    }
+
+    private void Finish(Coroutine co)
+    {
         co.isDone = true;
+        co.stack.Clear();
+        // Routines that wait on this one go on now: those before it in this pass were already looked at and would
+        // otherwise resume a frame later than those after it.
+        for (var i = 0; i < running.Count; i++)
+        {
+            var waiter = running[i];
+            if (waiter.waitingFor == co && !waiter.isDone)
+            {
+                Advance(waiter);
+            }
+        }
     }
 }
 
 /// <summary>Delayed calls by method name, in game time.</summary>
 public sealed class InvokeScheduler
 {
-    private const double Epsilon = 1e-7;
     private readonly Engine engine;
     private readonly List<Entry> entries = new();
 
@@ -264,12 +291,21 @@ public sealed class InvokeScheduler
         public required MethodInfo Method;
         public required string Name;
         public double Due;
+        public double Since;
         public float Repeat;
         public bool Cancelled;
     }
 
     internal void Add(Component target, MethodInfo method, string name, float seconds, float repeat) =>
-        entries.Add(new Entry { Target = target, Method = method, Name = name, Due = engine.Time.timeAsDouble + Math.Max(0, seconds), Repeat = repeat });
+        entries.Add(new Entry
+        {
+            Target = target,
+            Method = method,
+            Name = name,
+            Due = engine.Time.timeAsDouble + Math.Max(0, seconds),
+            Since = engine.Time.timeAsDouble,
+            Repeat = repeat,
+        });
 
     internal void Cancel(Component target, string? name)
     {
@@ -292,7 +328,8 @@ public sealed class InvokeScheduler
         for (var i = 0; i < count; i++)
         {
             var e = entries[i];
-            if (e.Cancelled || now + Epsilon < e.Due)
+            // The slack grows with the time since the call was asked for, as the float frame times drift from it.
+            if (e.Cancelled || now + CoroutineRunner.Tolerance(e.Due - e.Since) < e.Due)
             {
                 continue;
             }
