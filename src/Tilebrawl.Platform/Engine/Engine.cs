@@ -348,14 +348,12 @@ public sealed partial class Engine
 
     private void MarkDestroyed(GameObject go)
     {
-        var wasActive = go.activeInHierarchy;
-        if (wasActive)
+        // Children are reached after their parent is marked, when they no longer look active; their routines and
+        // enable state are settled here all the same, so that none of them runs for the rest of the frame.
+        Coroutines.StopAllOwnedBy(go);
+        foreach (var c in go.Components)
         {
-            Coroutines.StopAllOwnedBy(go);
-            foreach (var c in go.Components)
-            {
-                c.HandleDeactivated();
-            }
+            c.HandleDeactivated();
         }
         go.isDestroyed = true;
         foreach (var c in go.Components)
@@ -389,21 +387,26 @@ public sealed partial class Engine
         {
             return;
         }
-        foreach (var c in pendingComponentDestroy)
+        // OnDestroy may destroy more; those go in the same flush (rounds are capped against a destroy loop).
+        for (var round = 0; round < 8 && (pendingDestroy.Count > 0 || pendingComponentDestroy.Count > 0); round++)
         {
-            Coroutines.StopAllOwnedBy(c);
-            Invokes.Cancel(c, null);
-            GuardDestroy(c);
-            c.gameObject.RemoveComponent(c);
-        }
-        pendingComponentDestroy.Clear();
-        var list = pendingDestroy.ToArray();
-        pendingDestroy.Clear();
-        foreach (var go in list)
-        {
-            FinishDestroy(go);
-            go.transform.parent?.DetachChild(go.transform);
-            roots.Remove(go);
+            var components = pendingComponentDestroy.ToArray();
+            pendingComponentDestroy.Clear();
+            foreach (var c in components)
+            {
+                Coroutines.StopAllOwnedBy(c);
+                Invokes.Cancel(c, null);
+                GuardDestroy(c);
+                c.gameObject.RemoveComponent(c);
+            }
+            var list = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var go in list)
+            {
+                FinishDestroy(go);
+                go.transform.parent?.DetachChild(go.transform);
+                roots.Remove(go);
+            }
         }
         allObjects.RemoveAll(static g => g.isDestroyed);
         behaviours.RemoveAll(static c => c.isDestroyed);
