@@ -66,10 +66,11 @@ public sealed class PreferenceStore
                 switch (t.GetValue<string>())
                 {
                     case "i":
-                        values[key] = new Entry(Kind.Int, val.GetValue<long>(), 0, null);
+                        // An int store holds ints: a wider number is damage, not a value to wrap.
+                        values[key] = new Entry(Kind.Int, val.GetValue<int>(), 0, null);
                         break;
                     case "f":
-                        values[key] = new Entry(Kind.Float, 0, val.GetValue<double>(), null);
+                        values[key] = new Entry(Kind.Float, 0, ReadFloat(val), null);
                         break;
                     case "s":
                         values[key] = new Entry(Kind.String, 0, 0, val.GetValue<string>());
@@ -79,7 +80,8 @@ public sealed class PreferenceStore
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // ArgumentException: the same key twice in the file.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             values.Clear();
             log(LogLevel.Warning, $"Preference store '{path}' could not be read ({ex.Message}); starting with defaults");
@@ -175,7 +177,15 @@ public sealed class PreferenceStore
                         break;
                     case Kind.Float:
                         w.WriteString("t", "f");
-                        w.WriteNumber("v", e.F);
+                        if (double.IsFinite(e.F))
+                        {
+                            w.WriteNumber("v", e.F);
+                        }
+                        else
+                        {
+                            // JSON has no number for these; writing one would throw and lose the whole save.
+                            w.WriteString("v", e.F.ToString(CultureInfo.InvariantCulture));
+                        }
                         break;
                     default:
                         w.WriteString("t", "s");
@@ -187,6 +197,21 @@ public sealed class PreferenceStore
             w.WriteEndObject();
         }
         return ms.ToArray();
+    }
+
+    private static double ReadFloat(JsonValue v)
+    {
+        if (v.TryGetValue<string>(out var text))
+        {
+            return text switch
+            {
+                "NaN" => double.NaN,
+                "Infinity" => double.PositiveInfinity,
+                "-Infinity" => double.NegativeInfinity,
+                _ => throw new JsonException($"'{text}' is not a number"),
+            };
+        }
+        return v.GetValue<double>();
     }
 
     /// <summary>Writes a sibling temporary file, flushes it to disk, then renames it over the target.</summary>
