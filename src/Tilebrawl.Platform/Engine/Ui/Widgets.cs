@@ -293,10 +293,11 @@ public sealed class InputField : Selectable, IPointerHandler
     {
     }
 
-    private bool Accepts(char c) => contentType switch
+    /// <summary>Whether <paramref name="c"/> may follow <paramref name="sofar"/> (the text with this frame's typing so far).</summary>
+    private bool Accepts(char c, string sofar) => contentType switch
     {
-        InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && textValue.Length == 0),
-        InputContentType.DecimalNumber => char.IsAsciiDigit(c) || c == '.' || (c == '-' && textValue.Length == 0),
+        InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && sofar.Length == 0),
+        InputContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '.' && !sofar.Contains('.')) || (c == '-' && sofar.Length == 0),
         InputContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
         _ => !char.IsControl(c),
     };
@@ -313,7 +314,7 @@ public sealed class InputField : Selectable, IPointerHandler
             var s = textValue;
             foreach (var c in typed)
             {
-                if (Accepts(c))
+                if (Accepts(c, s))
                 {
                     s += c;
                 }
