@@ -97,7 +97,8 @@ public class GameHost
             // A name may be shared by an inactive copy and an active one; prefer any active, pressable one.
             foreach (var b in Engine.FindObjectsOfType<Button>())
             {
-                if ((b.name == nameOrPath || b.transform.GetPath().EndsWith(nameOrPath, StringComparison.Ordinal)) && b.IsInteractable())
+                // A path matches whole names only: "Play" is not "AutoPlay", "Panel/Close" is not "OtherPanel/Close".
+                if ((b.name == nameOrPath || b.transform.GetPath().EndsWith("/" + nameOrPath, StringComparison.Ordinal)) && b.IsInteractable())
                 {
                     button = b;
                     break;
@@ -146,6 +147,12 @@ public class GameHost
     /// <summary>Holds a key for one frame.</summary>
     public void PressKey(KeyCode key)
     {
+        if (Engine.Input.GetKey(key) && !Engine.Raw.keysHeld.Contains(key))
+        {
+            // Still held as of the last frame (a press just before): show it released for a frame first, or the
+            // engine sees one long press instead of two.
+            Step();
+        }
         Engine.Raw.keysHeld.Add(key);
         Step();
         Engine.Raw.keysHeld.Remove(key);

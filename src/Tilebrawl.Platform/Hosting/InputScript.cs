@@ -61,7 +61,9 @@ public static class InputScript
                     list.Add(new ScriptCommand(ScriptCommandKind.Click, line, Argument: string.Join(' ', parts[1..])));
                     break;
                 case "key":
-                    if (parts.Length != 2 || !Enum.TryParse<Engine.KeyCode>(parts[1], true, out _))
+                    // Only names: Enum.TryParse also takes "1" or "999" as key numbers, and "A,B" as a combination.
+                    if (parts.Length != 2 || !char.IsAsciiLetter(parts[1][0]) || parts[1].Contains(',')
+                        || !Enum.TryParse<Engine.KeyCode>(parts[1], true, out var keyCode) || !Enum.IsDefined(keyCode))
                     {
                         throw Bad("expected 'key NAME' with a key name such as Escape, Return, A or Alpha1");
                     }

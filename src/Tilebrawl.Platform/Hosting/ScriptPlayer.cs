@@ -13,6 +13,7 @@ public sealed class ScriptPlayer
     private readonly Func<string, bool> screenshot;
     private int next;
     private double waitUntil = -1;
+    private double waitSlack;
     private KeyCode? releaseKey;
 
     public ScriptPlayer(List<ScriptCommand> commands, Func<string, bool> screenshot)
@@ -32,10 +33,15 @@ public sealed class ScriptPlayer
         {
             engine.Raw.keysHeld.Remove(k);
             releaseKey = null;
+            if (next < commands.Count && commands[next].Kind == ScriptCommandKind.Key && Enum.Parse<KeyCode>(commands[next].Argument, true) == k)
+            {
+                // The same key again: one frame with it up, or the engine sees one long press instead of two.
+                return;
+            }
         }
         if (waitUntil >= 0)
         {
-            if (engine.Time.unscaledTimeAsDouble + 1e-7 < waitUntil)
+            if (engine.Time.unscaledTimeAsDouble + waitSlack < waitUntil)
             {
                 return;
             }
@@ -48,6 +54,7 @@ public sealed class ScriptPlayer
             {
                 case ScriptCommandKind.Wait:
                     waitUntil = engine.Time.unscaledTimeAsDouble + c.Seconds;
+                    waitSlack = CoroutineRunner.Tolerance(c.Seconds);
                     return;
                 case ScriptCommandKind.Click:
                     if (!host.Press(c.Argument))
