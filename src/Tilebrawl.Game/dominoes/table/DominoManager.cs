@@ -107,6 +107,16 @@ public partial class DominoManager
         return false;
     }
 
+    /// <summary>
+    /// A tile just played starts its glide where it was dropped (the ground point under the
+    /// finger or under the computer's hand image, height 0), lying at (0, 90, 0).
+    /// </summary>
+    public void StartGlideFrom(Vector3 groundPoint)
+    {
+        lastLocalPosition = new Vector3(groundPoint.X, 0, groundPoint.Z);
+        lastLocalEulerAngles = new Vector3(0, 90, 0);
+    }
+
     /// <summary>Ends the glide: the target becomes the new starting point of the next one.</summary>
     public void CompleteGlide()
     {
