@@ -8,7 +8,7 @@ namespace Tilebrawl.Platform.Tests.Engine;
 /// <summary>Builds headless games for tests: a fixed seed, an in-memory store unless a folder is given.</summary>
 public static class TestGame
 {
-    public static GameHost Create(int width = 600, int height = 1200, string? dataPath = null, int fps = 60)
+    public static GameHost Create(int width = 600, int height = 1200, string? dataPath = null, int fps = 60, string? resources = null)
     {
         var host = new GameHost(new EngineOptions
         {
@@ -16,7 +16,7 @@ public static class TestGame
             DataPath = dataPath,
             ScreenWidth = width,
             ScreenHeight = height,
-            ResourcesPath = Path.Combine(AppContext.BaseDirectory, "no-resources"),
+            ResourcesPath = resources ?? Path.Combine(AppContext.BaseDirectory, "no-resources"),
             WallClock = new FixedClock(),
         })
         {
