@@ -184,20 +184,27 @@ public abstract class Component
     public void StopAllCoroutines() => engine.Coroutines.StopAllOwnedBy(this);
 
     /// <summary>Calls the named method of this component (no arguments) after <paramref name="seconds"/> of game time.</summary>
-    public void Invoke(string methodName, float seconds) => engine.Invokes.Add(this, ResolveMethod(methodName), methodName, seconds, -1f);
+    public void Invoke(string methodName, float seconds) => Schedule(methodName, seconds, -1f);
 
-    public void InvokeRepeating(string methodName, float seconds, float repeatRate) =>
-        engine.Invokes.Add(this, ResolveMethod(methodName), methodName, seconds, repeatRate);
+    public void InvokeRepeating(string methodName, float seconds, float repeatRate) => Schedule(methodName, seconds, repeatRate);
+
+    private void Schedule(string methodName, float seconds, float repeatRate)
+    {
+        var method = InvokeMethodCache.Get(GetType(), methodName);
+        if (method is null)
+        {
+            // A misspelt name is a programming error, but it must not stop the frame that asked.
+            engine.Log.Write(LogLevel.Error, $"{GetType().Name} has no method '{methodName}' without arguments to call later");
+            return;
+        }
+        engine.Invokes.Add(this, method, methodName, seconds, repeatRate);
+    }
 
     public void CancelInvoke(string methodName) => engine.Invokes.Cancel(this, methodName);
 
     public void CancelInvoke() => engine.Invokes.Cancel(this, null);
 
     public bool IsInvoking(string methodName) => engine.Invokes.IsPending(this, methodName);
-
-    private MethodInfo ResolveMethod(string methodName) =>
-        InvokeMethodCache.Get(GetType(), methodName)
-        ?? throw new MissingMethodException(GetType().Name, methodName);
 
     public override string ToString() => $"{GetType().Name} on {owner?.name}";
 }

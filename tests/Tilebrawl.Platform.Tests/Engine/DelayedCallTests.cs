@@ -163,11 +163,15 @@ public sealed class DelayedCallTests
     }
 
     [Fact]
-    public void Invoking_a_method_that_does_not_exist_is_refused_at_once()
+    public void Invoking_a_method_that_does_not_exist_is_refused_at_once_with_an_error_line()
     {
-        TestGame.Create();
+        var host = TestGame.Create();
         var runner = Runner.On("r");
-        Assert.Throws<MissingMethodException>(() => runner.Invoke("NoSuchMethod", 1f));
+        runner.Invoke("NoSuchMethod", 1f);
+        Assert.False(runner.IsInvoking("NoSuchMethod"));
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("NoSuchMethod"));
+        host.Step(120);
+        Assert.Empty(runner.fired);
     }
 
     private sealed class Rearming : MonoBehaviour
