@@ -126,13 +126,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
         Raylib_cs.Raylib.ClearBackground(cameras.Count > 0 ? ToR(cameras[0].backgroundColor) : RColor.Black);
-        // Stable order: sorting order, then creation order.
-        var order = new Dictionary<SpriteRenderer, int>(sprites.Count);
-        for (var i = 0; i < sprites.Count; i++)
+        // Stable order: sorting order, then creation order (insertion sort; the list is nearly sorted frame to frame).
+        for (var i = 1; i < sprites.Count; i++)
         {
-            order[sprites[i]] = i;
+            var s = sprites[i];
+            var j = i - 1;
+            while (j >= 0 && sprites[j].sortingOrder > s.sortingOrder)
+            {
+                sprites[j + 1] = sprites[j];
+                j--;
+            }
+            sprites[j + 1] = s;
         }
-        sprites.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : order[a].CompareTo(order[b]));
         foreach (var cam in cameras)
         {
             if (meshes.Count > 0)
