@@ -34,6 +34,12 @@ public sealed class Options
 
     public bool Help { get; private set; }
 
+    /// <summary>The dominoes table plays itself: seat 0 by the computer's rule, each game followed by a new one.</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>With <see cref="Autoplay"/>: quit after this many games (0: play on).</summary>
+    public int Games { get; private set; }
+
     public const string Usage = """
         Usage: Tilebrawl [options]
           --headless           run without a window, at a fixed 60 frames per second of game time
@@ -49,6 +55,9 @@ public sealed class Options
           --play FILE          play an input script (wait S, click NAME, touch down X Y, touch move X Y,
                                touch up, key NAME, screenshot PATH; '#' starts a comment; X Y are window
                                pixels from the top-left corner)
+          --autoplay           the dominoes table plays itself (seat 0 too), game after game; starts in
+                               Table unless --scene says otherwise; one log line per hand and per game
+          --games N            with --autoplay: quit (status 0) after N games
           --help               show this text
         """;
 
@@ -124,12 +133,22 @@ public sealed class Options
                 case "--play":
                     o.PlayFile = Value();
                     break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--games":
+                    o.Games = Int(1, int.MaxValue);
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
                 default:
                     throw new FormatException($"unknown option '{a}'");
             }
+        }
+        if (o.Games > 0 && !o.Autoplay)
+        {
+            throw new FormatException("option --games counts autoplayed games; add --autoplay");
         }
         if (o.PlayFile is not null)
         {

@@ -51,7 +51,7 @@ catch (DataAssetException ex)
     Console.Error.WriteLine("Tilebrawl: bad game data: " + ex.Message);
     return 1;
 }
-var startScene = options.Scene ?? SceneNames.Splash;
+var startScene = options.Scene ?? (options.Autoplay ? SceneNames.DominoesTable : SceneNames.Splash);
 if (!engine.HasScene(startScene))
 {
     Console.Error.WriteLine($"Tilebrawl: option --scene: no scene '{startScene}' (scenes: {string.Join(", ", engine.SceneNames)})");
@@ -64,6 +64,10 @@ if (options.Rules is { } rules)
 if (options.Players is { } players)
 {
     StaticData.playerCount = players;
+}
+if (options.Autoplay)
+{
+    engine.SetService(new TableAutoplay(options.Games));
 }
 engine.Log.Write(LogLevel.Info, $"Tilebrawl starting: seed {engine.Random.Seed}, language '{engine.SystemLanguage}', data '{dataDir}'");
 

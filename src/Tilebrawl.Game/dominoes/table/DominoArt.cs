@@ -43,6 +43,17 @@ public static class DominoArt
     /// <summary>Dividing-line colours: element 0 for playable tiles, element 1 for the rest.</summary>
     public static readonly Color[] lineColors = { new(0.35f, 0.33f, 0.3f, 1f), new(0.2f, 0.2f, 0.2f, 1f) };
 
+    /// <summary>Tints of a held tile's candidates on the board: [0] candidate or marked one, [1] the others while one is marked.</summary>
+    public static readonly Color[] hightLightColor = { new(0.55f, 1f, 0.45f, 1f), new(0.78f, 0.88f, 0.76f, 1f) };
+
+    /// <summary>All Fives point labels: a total that would score, and one that would not.</summary>
+    public static readonly Color scoringLabelColor = new(1f, 0.72f, 0.16f, 1f);
+
+    public static readonly Color pointLabelColor = new(0.2f, 0.24f, 0.3f, 0.92f);
+
+    /// <summary>Colour of the halo that marks the tiles of an All Fives score.</summary>
+    public static readonly Color scoreGlowColor = new(1f, 0.86f, 0.3f, 1f);
+
     public static void Register(ResourceStore store)
     {
         for (var s = 0; s < SkinCount; s++)
@@ -60,6 +71,7 @@ public static class DominoArt
             var t = Tables[b];
             store.RegisterSprite($"Dominoes/Background{b}", () => PaintTable(t));
         }
+        store.RegisterSprite("Dominoes/TileGlow", PaintTileGlow);
         store.RegisterSprite("Dominoes/Line", () =>
         {
             var p = new Art.Painter(8, 64);
@@ -101,6 +113,26 @@ public static class DominoArt
         });
         p.FillRoundRect(14, 8, w - 32, 22, 11, new Color(1, 1, 1, 0.18f));
         return p.ToSprite(BodyPixelsPerUnit, default, "Body" + s.Name);
+    }
+
+    /// <summary>A soft white tile-shaped halo (the shadow template of the All Fives score highlights), 4.1 × 2.1 units.</summary>
+    private static Sprite PaintTileGlow()
+    {
+        const int w = 256, h = 128, r = 22;
+        var p = new Art.Painter(w + 32, h + 32);
+        for (var y = 0; y < h + 32; y++)
+        {
+            for (var x = 0; x < w + 32; x++)
+            {
+                // Distance outside the tile's rounded rectangle, fading over 16 pixels.
+                var dx = MathF.Max(MathF.Abs(x - (w + 32) / 2f) - (w / 2f - r), 0);
+                var dy = MathF.Max(MathF.Abs(y - (h + 32) / 2f) - (h / 2f - r), 0);
+                var d = MathF.Sqrt(dx * dx + dy * dy) - r;
+                var a = d <= 0 ? 1f : MathF.Max(0, 1 - d / 16f);
+                p.Blend(x, y, new Color(1, 1, 1, a * a), 1);
+            }
+        }
+        return p.ToSprite(BodyPixelsPerUnit, default, "TileGlow");
     }
 
     /// <summary>Pip positions on a 3 × 3 grid (column, row) for each value.</summary>

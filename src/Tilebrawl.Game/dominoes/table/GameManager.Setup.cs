@@ -62,11 +62,7 @@ public sealed partial class GameManager
     /// <summary>The deal: one tile per seat per pass, each tile's picture made as it is given.</summary>
     public void DistributeStartDominoes()
     {
-        foreach (var rt in dominosUIRects.Values)
-        {
-            GameObject.Destroy(rt.gameObject);
-        }
-        dominosUIRects.Clear();
+        ClearPictures();
         for (var pass = 0; pass < core.startDominoCount; pass++)
         {
             for (var seat = 0; seat < core.playerCount; seat++)
@@ -97,12 +93,38 @@ public sealed partial class GameManager
             Debug.LogWarning($"Tile {picked_id} could not be given to seat {i}");
             return;
         }
-        var rt = i == 0 ? MakeFaceUpTile(mainPlayerHand, picked_id, widthDominoMainPlayerUI, touchable: true) : MakeFaceDownTile(HandOf(i), picked_id);
-        if (i == 0)
+        MakeHandPicture(picked_id, i);
+    }
+
+    /// <summary>The hand picture of a tile the seat already holds: face up for seat 0, face down for the computers.</summary>
+    public RectTransform MakeHandPicture(int id, int seat)
+    {
+        var rt = seat == 0 ? MakeFaceUpTile(mainPlayerHand, id, widthDominoMainPlayerUI, touchable: true) : MakeFaceDownTile(HandOf(seat), id);
+        if (seat == 0)
         {
             rt.anchoredPosition = TableLayout.MainHandImagePosition(widthDominoMainPlayerUI);
         }
-        dominosUIRects[picked_id] = rt;
+        dominosUIRects[id] = rt;
+        return rt;
+    }
+
+    /// <summary>Destroys a tile's hand or boneyard picture (the tile went to the board).</summary>
+    public void RemovePicture(int id)
+    {
+        if (dominosUIRects.Remove(id, out var rt))
+        {
+            GameObject.Destroy(rt.gameObject);
+        }
+    }
+
+    /// <summary>Destroys every hand and boneyard picture.</summary>
+    public void ClearPictures()
+    {
+        foreach (var rt in dominosUIRects.Values)
+        {
+            GameObject.Destroy(rt.gameObject);
+        }
+        dominosUIRects.Clear();
     }
 
     /// <summary>A face-up tile picture (seat 0's hand or the boneyard): body, two faces and the dividing line.</summary>
@@ -161,6 +183,12 @@ public sealed partial class GameManager
     public void InstantiateBoneyard()
     {
         core.ShuffleBoneyard();
+        MakeBoneyardPictures();
+    }
+
+    /// <summary>The boneyard panel's pictures, in the boneyard's present order.</summary>
+    public void MakeBoneyardPictures()
+    {
         var size = boneyardPanelSize;
         var n = core.boneyardDominoes.Count;
         for (var k = 0; k < n; k++)

@@ -86,7 +86,15 @@ public sealed partial class GameManager : MonoBehaviour
     // Hand and game flow.
     public bool handEnded;
     public bool gameEnded;
+
+    /// <summary>A panel over the table (settings) is open: the frame loop ignores touches.</summary>
     public bool gamePaused;
+
+    /// <summary>The sound-effect player; silent until the scene supplies one (a component or service implementing it).</summary>
+    public ITableSounds _SM = SilentTableSounds.Instance;
+
+    /// <summary>Set when the table plays itself (soak runs and demos); null in normal play.</summary>
+    public TableAutoplay? autoplay;
 
     public int playerTurn
     {
@@ -114,6 +122,7 @@ public sealed partial class GameManager : MonoBehaviour
     protected override void Awake()
     {
         instance = this;
+        autoplay = engine.GetService<TableAutoplay>();
         core = new DominoBoard(n => Rand.Range(0, n));
         // The rule flags exist from creation; a restored record may change the seat count later.
         core.InstantiatePlayers(StaticData.playerCount);
@@ -146,6 +155,7 @@ public sealed partial class GameManager : MonoBehaviour
             s.SetActive(false);
         }
         pointLabelsContainer.gameObject.SetActive(StaticData.gameType == 2);
+        PreparePointLabels();
         plusPointsLabel.gameObject.SetActive(false);
         if (HomeScreen.instance is not null && PlayerPrefs.GetInt("CallEvent") == 0)
         {
@@ -163,6 +173,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     protected override void Start()
     {
+        FindSoundPlayer();
         StartCoroutine(FadeOutLoading());
         InstantiateDominoes();
         if (StaticData.pleaseLoadMe && !string.IsNullOrEmpty(StaticData.savedGame))
@@ -195,12 +206,24 @@ public sealed partial class GameManager : MonoBehaviour
         }
     }
 
+    /// <summary>Takes the scene's sound-effect player once every object of the scene exists.</summary>
+    private void FindSoundPlayer()
+    {
+        if (_SM != SilentTableSounds.Instance)
+        {
+            return;
+        }
+        _SM = engine.FindObjectOfType<ITableSounds>() ?? engine.GetService<ITableSounds>() ?? SilentTableSounds.Instance;
+    }
+
     public void RefreshTopBar()
     {
-        roundValue.text = StaticData.handCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        yourPointsText.text = StaticData.yourPoints.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        opponentPointsText.text = StaticData.opponentPoints.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        roundValue.text = Digits(StaticData.handCount);
+        yourPointsText.text = Digits(StaticData.yourPoints);
+        opponentPointsText.text = Digits(StaticData.opponentPoints);
     }
+
+    public static string Digits(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private System.Collections.IEnumerator FadeOutLoading()
     {

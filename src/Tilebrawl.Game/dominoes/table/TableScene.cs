@@ -24,11 +24,15 @@ public sealed class ViewFiller : MonoBehaviour
 /// <summary>Builds the dominoes table scene: camera, board, ground, the table canvas with hands, boneyard and panels.</summary>
 public static class TableScene
 {
+    /// <summary>All Fives point labels: one per place a held tile could go (the spinner's four arms and two more ends).</summary>
+    public const int PointLabelCount = 6;
+
     public static void Build()
     {
         Scenes.Persistent();
         var camGo = new GameObject("Main Camera");
-        camGo.transform.position = new Vector3(0, 30, 0);
+        // Touch rays meet the ground within 20 units, so the camera looks down from below that.
+        camGo.transform.position = new Vector3(0, 15, 0);
         camGo.transform.localEulerAngles = new Vector3(90, 0, 0);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographic = true;
@@ -36,6 +40,7 @@ public static class TableScene
         cam.backgroundColor = new Color(0.05f, 0.2f, 0.12f);
         var bgGo = new GameObject("TableBackground", parent: camGo.transform);
         bgGo.transform.localPosition = new Vector3(0, 0, 25);
+        bgGo.transform.localScale = Vector3.One;
         var bg = bgGo.AddComponent<SpriteRenderer>();
         bg.sortingOrder = -1000;
         bgGo.AddComponent<ViewFiller>().target = cam;
@@ -83,6 +88,15 @@ public static class TableScene
         var plus = UiKit.Label(bar.transform, "PlusPoints", "+0", 40, UiKit.Accent, new Vector2(0, -220), new Vector2(200, 60), style: FontStyle.Bold);
         plus.outline = new Color(0, 0, 0, 0.5f);
         var pointLabels = UiKit.Fill(root, "PointLabels");
+        for (var i = 0; i < PointLabelCount; i++)
+        {
+            // Placed from the bottom-left corner, in UI units.
+            var chip = UiKit.Image(pointLabels.transform, "PointLabel" + i, Vector2.Zero, new Vector2(58, 58), DominoArt.scoringLabelColor, "Art/Circle");
+            chip.rectTransform.anchorMin = chip.rectTransform.anchorMax = Vector2.Zero;
+            chip.raycastTarget = false;
+            var value = UiKit.Label(chip.transform, "Value", "", 28, Color.white, Vector2.Zero, new Vector2(58, 58), style: FontStyle.Bold);
+            value.outline = new Color(0, 0, 0, 0.4f);
+        }
 
         // Reveal shadows over the top seat's tiles at the end of a hand.
         var shadow = UiKit.Image(topHolder.transform, "TopSeatShadow", Vector2.Zero, new Vector2(600, 90), new Color(0, 0, 0, 0.4f));
@@ -103,6 +117,9 @@ public static class TableScene
         th.shadow.gameObject.SetActive(false);
         th.line.gameObject.SetActive(false);
         th.mainText.gameObject.SetActive(false);
+
+        // Hands draw over the hint line, so a tile dragged up from the hand stays on top of it.
+        hands.transform.SetAsLastSibling();
 
         // Boneyard panel.
         var bone = UiKit.Card(root, "boneYardContainer", new Vector2(0, 40), new Vector2(580, 420), new Color(0.12f, 0.14f, 0.2f, 0.95f));
@@ -171,6 +188,8 @@ public static class TableScene
         controller.endOfGameContainer = endGame;
         controller.designContainer = design;
         controller.unlockContainer = unlock;
+        controller.endOfHandPanel = TablePanels.BuildEndOfHand(endHand, controller.ContinueBtn);
+        controller.endOfGamePanel = TablePanels.BuildEndOfGame(endGame, controller.GoToMenuBtn, controller.RestartGame);
         controller.dominoesSprites = body;
         controller.faceSprites = faces;
         holder.SetActive(true);

@@ -20,11 +20,7 @@ public sealed class TextHelp : MonoBehaviour
     /// <summary>Line width when fully open, in UI units.</summary>
     public const float LineWidth = 440f;
 
-    public static float smoothInSmoothOut(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
+    public static float smoothInSmoothOut(float t) => Easing.smoothInSmoothOut(t);
 
     protected override void Awake() => HideParts();
 
@@ -80,12 +76,15 @@ public sealed class TextHelp : MonoBehaviour
             shadow.color = shadow.color with { a = a };
             line.rectTransform.sizeDelta = new Vector2(LineWidth * a, line.rectTransform.sizeDelta.Y);
             textRect.anchoredPosition = new Vector2(0, 120f * a - 120f);
+            // The text rises from behind the hand; it fades in so it never shows over the tiles.
+            mainText.color = mainText.color with { a = a };
         }
         else
         {
             shadow.color = shadow.color with { a = 1f - a };
             line.rectTransform.sizeDelta = new Vector2(LineWidth - LineWidth * a, line.rectTransform.sizeDelta.Y);
             textRect.anchoredPosition = new Vector2(0, -120f * a);
+            mainText.color = mainText.color with { a = 1f - a };
         }
     }
 
