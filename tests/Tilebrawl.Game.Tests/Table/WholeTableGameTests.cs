@@ -1,0 +1,74 @@
+using Tilebrawl.Game.Dominoes.Table;
+using Tilebrawl.Platform.Engine;
+
+namespace Tilebrawl.Game.Tests.Table;
+
+/// <summary>Whole games at the table, played by the table itself, from the deal to the end-of-game panel.</summary>
+public class WholeTableGameTests
+{
+    [Theory]
+    [InlineData(0, 2, 3)]
+    [InlineData(1, 2, 3)]
+    [InlineData(2, 2, 3)]
+    [InlineData(0, 2, 11)]
+    [InlineData(2, 2, 11)]
+    [InlineData(0, 4, 7)]
+    [InlineData(2, 4, 7)]
+    public void A_whole_game_reaches_the_end_of_game_panel_with_the_winner_exactly_on_the_target(int rules, int players, int seed)
+    {
+        // The run checks the 28 tiles (laid + hands + boneyard, none twice) and the board objects on every frame.
+        var run = new TableRun(rules, seed, players, autoplayGames: 1);
+        var target = run.Core.pointsTarget;
+        var hands = 0;
+        var lastHand = 0;
+        run.Until(() =>
+        {
+            if (GameManager.instance is { } gm && gm.handEnded && StaticData.handCount != lastHand)
+            {
+                lastHand = StaticData.handCount;
+                hands++;
+            }
+            return run.Host.Engine.QuitRequested;
+        }, "the end of the game", maxFrames: 2_000_000);
+
+        var table = run.Gm;
+        Assert.True(table.gameEnded && table.handEnded);
+        Assert.True(table.endOfGameContainer.activeSelf);
+        Assert.False(table.endOfHandContainer.activeSelf);
+        Assert.Equal(target, Math.Max(StaticData.yourPoints, StaticData.opponentPoints));
+        Assert.True(Math.Min(StaticData.yourPoints, StaticData.opponentPoints) < target);
+        // The counting ended on the real scores, in the top bar and on the panel.
+        Assert.Equal(GameManager.Digits(StaticData.yourPoints), table.yourPointsText.text);
+        Assert.Equal(GameManager.Digits(StaticData.opponentPoints), table.endOfGamePanel!.totals[1].text);
+
+        var won = StaticData.yourPoints > StaticData.opponentPoints;
+        Assert.Equal(won ? 10 : 0, StaticData.stars);
+        Assert.Equal(won ? 100 : 0, StaticData.Coins);
+        Assert.Equal(won ? 10 : 0, PlayerPrefs.GetInt("stars"));
+        Assert.Equal(Language(won ? 45 : 46), table.endOfGamePanel.title.text);
+        Assert.Equal(won, table.endOfGamePanel.fullStar.gameObject.activeSelf);
+        Assert.False(PlayerPrefs.HasKey(SavedGame.KeyFor(rules)));
+
+        var lines = run.Host.Log.Lines.Select(l => l.Message).ToList();
+        Assert.Equal(hands, lines.Count(l => l.StartsWith("Autoplay: " + TableAutoplay.RulesName(rules) + " hand ", StringComparison.Ordinal)));
+        var game = Assert.Single(lines, l => l.StartsWith("Autoplay: game ", StringComparison.Ordinal));
+        Assert.Contains($"game 1 of 1 ({TableAutoplay.RulesName(rules)}) won by {(won ? "you" : "opponent")}", game);
+        Assert.Equal(1, run.Autoplay!.gamesEndedOnTarget);
+        Assert.Equal(0, run.Host.Log.WarningCount);
+    }
+
+    [Fact]
+    public void Autoplay_starts_a_new_game_after_each_and_stops_after_the_last()
+    {
+        var run = new TableRun(1, seed: 4, autoplayGames: 2);
+        run.Until(() => run.Host.Engine.QuitRequested, "two games", maxFrames: 2_000_000);
+        Assert.Equal(2, run.Autoplay!.gamesPlayed);
+        var games = run.Host.Log.Lines.Where(l => l.Message.StartsWith("Autoplay: game ", StringComparison.Ordinal)).Select(l => l.Message).ToList();
+        Assert.Equal(2, games.Count);
+        Assert.StartsWith("Autoplay: game 2 of 2 (Block)", games[1]);
+        // The second game started from nothing, at hand 1.
+        Assert.Equal(2, run.Host.Log.Lines.Count(l => l.Message.StartsWith("Autoplay: Block hand 1:", StringComparison.Ordinal)));
+    }
+
+    private static string Language(int key) => Game.Dominoes.Menu.Language.Text(key);
+}
