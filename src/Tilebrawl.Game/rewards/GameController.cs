@@ -1,37 +1,156 @@
+using System.Globalization;
 using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Rewards;
 
 /// <summary>
-/// The rewards object that lives for the whole run: the sats balance shown by the hub and the panels the hub opens
-/// (wallet, follow links, referral, fortune wheel). A second copy made by reloading a scene removes itself.
+/// The rewards object that lives for the whole run: logs the device in to the rewards back-end, keeps the sats
+/// balance, asks for a display name, runs the sats cloud scripts, carries out the once-a-day withdrawal and owns the
+/// rewards panels the hub and the games open. A second copy made by reloading a scene removes itself.
+///
+/// Split by concern: login (GameController.Login.cs), display name, points and the shared reply handler, withdrawal,
+/// and the panels (GameController.Panels.cs).
 /// </summary>
 public sealed partial class GameController : MonoBehaviour
 {
+    public const string TutorialKey = "pelmarWalletTutorial";
+    public const string TotalCoinsKey = "TotalCoins";
+
     private static GameController? current;
+
+    private RewardsServices? services;
+    private RewardsSettings settings = new();
+    private int shownSats = int.MinValue;
+    private bool built;
 
     public static GameController? Instance => current is { isDestroyed: false } && Engine.HasCurrent && current.gameObject.engine == Engine.Current ? current : null;
 
-    /// <summary>Sats balance as last read from the back-end.</summary>
+    /// <summary>The back-end title id, used only when the back-end client has none.</summary>
+    public string titleId { get; set; } = "TILEBRAWL";
+
+    /// <summary>Sent with the login: asks for the virtual-currency balances, where the sats balance "PT" comes from.</summary>
+    public CombinedInfoRequest info { get; set; } = new();
+
+    /// <summary>Sats balance as last known from the back-end.</summary>
     public int Totalsats { get; set; }
+
+    /// <summary>Sats redeemed today, as last read from the server.</summary>
+    public int satsRedeemed { get; set; }
+
+    /// <summary>The redeemed-today figure the withdraw panel's bar shows.</summary>
+    public int totalSatoshiRedeemed { get; set; }
+
+    /// <summary>The daily withdrawal cap in sats.</summary>
+    public int satsRedeemedValue { get; set; } = 200;
+
+    /// <summary>Amount of the withdrawal request in flight.</summary>
+    public int satoshiToDetuct { get; set; }
+
+    /// <summary>Coins per sat for <see cref="AddCoinsToGame"/>.</summary>
+    public int PerUnit { get; set; } = 100;
+
+    public Text RedeemSatsTxt { get; private set; } = null!;
+
+    public Text ErrorMsg { get; private set; } = null!;
+
+    public GameObject NoticeMsg { get; private set; } = null!;
+
+    public Slider FillSlider { get; private set; } = null!;
+
+    public Text FillText { get; private set; } = null!;
+
+    public GameObject UserNamePanel { get; private set; } = null!;
+
+    public InputField UserNameField { get; private set; } = null!;
+
+    public Text NameTxt { get; private set; } = null!;
+
+    public GameObject loding_canva { get; private set; } = null!;
 
     public GameObject WithdrawPanel { get; private set; } = null!;
 
-    public GameObject FollowPanel { get; private set; } = null!;
-
-    public GameObject ReferralCodePanel { get; private set; } = null!;
+    public GameObject TutorialPanel { get; private set; } = null!;
 
     public GameObject FortuneWheelPanel { get; private set; } = null!;
 
+    public GameObject ReferralPanel { get; private set; } = null!;
+
+    public GameObject ReferralCodePanel { get; private set; } = null!;
+
+    public GameObject FollowPanel { get; private set; } = null!;
+
+    public GameObject parentPanel { get; private set; } = null!;
+
+    public GameObject withdrawPanel { get; private set; } = null!;
+
+    public GameObject messagePanel { get; private set; } = null!;
+
+    public GameObject installPanel { get; private set; } = null!;
+
+    public mithdraw withdrawalObject { get; private set; } = null!;
+
+    public Text errorMessage { get; private set; } = null!;
+
+    public InputField withdrawalAmountInput { get; private set; } = null!;
+
+    public Text dropDownCurrencyText { get; private set; } = null!;
+
+    /// <summary>The ZEBEDEE login component: the logged-in flag and the start-login operation.</summary>
+    public ZebedeeLogin zebedee { get; private set; } = null!;
+
+    public ReferralCodeDemo referral { get; private set; } = null!;
+
+    public WalletWithdraw wallet { get; private set; } = null!;
+
+    /// <summary>The desktop share sheet, drawn over every other panel.</summary>
+    public SharePanel sharePanel { get; private set; } = null!;
+
+    internal RewardsServices? Services => services;
+
+    internal RewardsSettings Settings => settings;
+
     protected override void Awake()
     {
+        // Every creation, also of a copy that is about to remove itself, counts towards the tutorial's two showings.
+        var tutorialCount = PlayerPrefs.GetInt(TutorialKey, 0);
+        var showTutorial = tutorialCount <= 1;
+        if (showTutorial)
+        {
+            PlayerPrefs.SetInt(TutorialKey, tutorialCount + 1);
+        }
         if (!PersistentSingleton.Claim(ref current, this))
         {
             return;
         }
+        services = RewardsServices.Of(engine);
+        settings = services?.Settings ?? LoadSettings();
+        satsRedeemedValue = settings.satsRedeemedValue;
+        PerUnit = settings.perUnit;
+        titleId = settings.titleId;
+        RewardsArt.Register(engine.Resources);
         BuildPanels();
+        built = true;
+        if (showTutorial)
+        {
+            Invoke(nameof(OpenTutorial), 4f);
+        }
     }
+
+    private RewardsSettings LoadSettings()
+    {
+        try
+        {
+            return RewardsSettings.Load(engine.Resources);
+        }
+        catch (DataAssetException ex)
+        {
+            Debug.LogError("GameController: " + ex.Message + "; the built-in rewards settings are used");
+            return new RewardsSettings();
+        }
+    }
+
+    protected override void Start() => Login();
 
     protected override void OnDestroy()
     {
@@ -41,35 +160,66 @@ public sealed partial class GameController : MonoBehaviour
         }
     }
 
-    /// <summary>Creates the back-end user for this device. The hub calls it two seconds after it opens.</summary>
-    public void loginVantorServer() => Debug.Log("GameController: create-user request (rewards back-end not connected in this build)");
+    protected override void Update()
+    {
+        // The string is rebuilt only when the balance changed, so idle frames allocate nothing.
+        if (Totalsats != shownSats)
+        {
+            shownSats = Totalsats;
+            RedeemSatsTxt.text = Totalsats.ToString(CultureInfo.InvariantCulture) + " sats";
+        }
+    }
+
+    private void OpenTutorial() => TutorialPanel.SetActive(true);
 
     public void OpenFortuneWheel() => FortuneWheelPanel.SetActive(true);
 
-    /// <summary>Asks the back-end to add sats to the balance (wheel prizes, follow links).</summary>
-    public void AddPoint(int amount) => Debug.Log($"GameController: addPoint {amount} (rewards back-end not connected in this build)");
-
-    /// <summary>Asks the back-end to add reward tokens (end panels, finished levels).</summary>
-    public void AddPelmar(int score, string type, bool isTournament) => Debug.Log($"GameController: addPelmar {score} '{type}' (rewards back-end not connected in this build)");
-
-    private void BuildPanels()
+    /// <summary>Asks the token balance component to add reward tokens (end panels, finished levels).</summary>
+    public void AddPelmar(int score, string type, bool isTournament)
     {
-        var canvas = gameObject.AddComponent<Canvas>();
-        canvas.sortingOrder = 50;
-        WithdrawPanel = SimplePanel("WithdrawPanel", "Wallet", "Your sats balance and withdrawals will appear here.");
-        FollowPanel = SimplePanel("FollowPanel", "Follow us", "Follow the makers' pages for a small reward.");
-        ReferralCodePanel = SimplePanel("ReferralCodePanel", "Invite friends", "Share your referral code with friends.");
-        FortuneWheelPanel = SimplePanel("FortuneWheelPanel", "Fortune wheel", "Spin the wheel for a prize.");
+        if (wallet is null || wallet.isDestroyed)
+        {
+            Debug.LogWarning("GameController: no token wallet to add " + score.ToString(CultureInfo.InvariantCulture) + " Pelmar to");
+            return;
+        }
+        wallet.AddPelmar(score, type, isTournament);
     }
 
-    private GameObject SimplePanel(string name, string title, string body)
+    /// <summary>The token-wallet panel set, opened fresh on its withdrawal form (the menu's wallet button).</summary>
+    public void OnStartReset()
     {
-        var panel = UiKit.Overlay(transform, name);
-        var card = UiKit.Card(panel.transform, "Card", new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(500, 360));
-        UiKit.Label(card.transform, "Title", title, 34, UiKit.Ink, new(0, 120), new(440, 60), style: FontStyle.Bold);
-        UiKit.Label(card.transform, "Body", body, 24, UiKit.Ink, new(0, 10), new(440, 140));
-        UiKit.Button(card.transform, "ClosePanel", "OK", new(0, -120), new(200, 70), UiKit.Primary, () => panel.SetActive(false));
-        panel.SetActive(false);
-        return panel;
+        parentPanel.SetActive(true);
+        withdrawPanel.SetActive(true);
+        messagePanel.SetActive(false);
+        installPanel.SetActive(false);
     }
+
+    /// <summary>Opens the makers' wallet app's store page.</summary>
+    public void OpenWalletApponStore() => OpenAddress(settings.wallet.makersWalletStoreUrl, "the wallet app's store page");
+
+    internal static void OpenAddress(string address, string what)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            Debug.LogWarning($"No address is configured for {what}");
+            return;
+        }
+        Application.OpenURL(address);
+    }
+
+    private bool Online(string what)
+    {
+        if (services is not null)
+        {
+            return true;
+        }
+        Debug.LogWarning($"GameController: {what} skipped: no rewards back-end is configured");
+        return false;
+    }
+}
+
+/// <summary>What the login asks the back-end to send back with the account.</summary>
+public sealed class CombinedInfoRequest
+{
+    public bool GetUserVirtualCurrency { get; set; } = true;
 }
