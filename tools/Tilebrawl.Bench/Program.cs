@@ -34,6 +34,77 @@ public class FrameBenchmarks
     public void DealtTableFrame() => table.Step(1);
 }
 
+/// <summary>
+/// The dominoes table: a layout pass of a full board, the legal moves of a full hand, one whole autoplayed game, and a
+/// frame of a table that waits for seat 0's move.
+/// </summary>
+[MemoryDiagnoser]
+public class DominoesBenchmarks
+{
+    private DominoBoard fullBoard = null!;
+    private DominoBoard dealt = null!;
+    private GameHost autoplay = null!;
+    private TableAutoplay games = null!;
+    private GameHost waiting = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        fullBoard = DominoBenchmarkBoards.LaidLine(2, 28);
+        dealt = DominoBenchmarkBoards.DealtHand(0, 7, 4);
+        (autoplay, games) = Table.Autoplay(2, 21);
+        waiting = Table.WaitingForSeatZero(0, 3);
+    }
+
+    [Benchmark]
+    public void LayDominoesOnBoard28() => fullBoard.LayDominoesOnBoard();
+
+    [Benchmark]
+    public void BuildListOfPossibleMovesFullHand() => dealt.BuildListOfPossibleMoves();
+
+    /// <summary>One All Fives game, deal to end-of-game panel, at 60 headless frames per second of game time.</summary>
+    [Benchmark]
+    public int AutoplayGame()
+    {
+        var played = games.gamesPlayed;
+        var frames = 0;
+        while (games.gamesPlayed == played)
+        {
+            autoplay.Step(1);
+            frames++;
+        }
+        return frames;
+    }
+
+    [Benchmark]
+    public void WaitingTableFrame() => waiting.Step(1);
+}
+
+public static class Table
+{
+    /// <summary>A table that plays itself for ever; each game is counted by the returned autoplay.</summary>
+    public static (GameHost host, TableAutoplay games) Autoplay(int rules, int seed)
+    {
+        var host = TilebrawlHost.CreateHeadless(seed);
+        var games = new TableAutoplay(0);
+        host.Engine.SetService(games);
+        StaticData.gameType = rules;
+        host.LoadScene(SceneNames.DominoesTable);
+        return (host, games);
+    }
+
+    /// <summary>A table at seat 0's turn with every animation, hint and reminder over: what the player's thinking time costs.</summary>
+    public static GameHost WaitingForSeatZero(int rules, int seed)
+    {
+        var host = TilebrawlHost.CreateHeadless(seed);
+        StaticData.gameType = rules;
+        host.LoadScene(SceneNames.DominoesTable);
+        host.StepUntil(() => GameManager.instance is { playerTurn: 0, handEnded: false } gm && gm.core.HasLegalMove && !gm.onBoneYard);
+        host.Step(60 * 15);
+        return host;
+    }
+}
+
 public static class Scenes
 {
     public static GameHost Open(string scene)
@@ -51,16 +122,37 @@ public static class Quick
 {
     public static void Run()
     {
+        foreach (var rules in new[] { 0, 1, 2 })
+        {
+            var host = Table.WaitingForSeatZero(rules, 3);
+            Measure($"Table waiting for seat 0 (rules {rules})", host, 20000);
+        }
+        foreach (var rules in new[] { 0, 1, 2 })
+        {
+            var (host, games) = Table.Autoplay(rules, 21);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var frames = 0;
+            while (games.gamesPlayed < 5)
+            {
+                host.Step(1);
+                frames++;
+            }
+            sw.Stop();
+            Console.WriteLine($"Autoplay rules {rules}: 5 games, {frames} frames, {sw.Elapsed.TotalMilliseconds / 5:F1} ms per game, {sw.Elapsed.TotalMilliseconds * 1000 / frames:F2} µs per frame");
+        }
         foreach (var scene in new[] { SceneNames.Hub, SceneNames.DominoesTable })
         {
-            var host = Scenes.Open(scene);
-            const int frames = 20000;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            host.Step(frames);
-            sw.Stop();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"{scene}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F2} µs per frame, {bytes / (double)frames:F1} bytes allocated per frame");
+            Measure(scene, Scenes.Open(scene), 20000);
         }
+    }
+
+    private static void Measure(string what, GameHost host, int frames)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        host.Step(frames);
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F2} µs per frame, {bytes / (double)frames:F1} bytes allocated per frame");
     }
 }
