@@ -34,6 +34,9 @@ public sealed class Options
 
     public bool Help { get; private set; }
 
+    /// <summary>Address of the rewards back-end; null starts one inside the game.</summary>
+    public Uri? Backend { get; private set; }
+
     /// <summary>The dominoes table plays itself: seat 0 by the computer's rule, each game followed by a new one.</summary>
     public bool Autoplay { get; private set; }
 
@@ -58,6 +61,8 @@ public sealed class Options
           --autoplay           the dominoes table plays itself (seat 0 too), game after game; starts in
                                Table unless --scene says otherwise; one log line per hand and per game
           --games N            with --autoplay: quit (status 0) after N games
+          --backend URL        use the rewards back-end at URL (http or https) instead of starting one
+                               inside the game
           --help               show this text
         """;
 
@@ -138,6 +143,14 @@ public sealed class Options
                     break;
                 case "--games":
                     o.Games = Int(1, int.MaxValue);
+                    break;
+                case "--backend":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var backend) || backend.Scheme is not ("http" or "https") || backend.Host.Length == 0)
+                    {
+                        throw new FormatException($"option --backend: '{url}' is not an http or https address");
+                    }
+                    o.Backend = backend;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

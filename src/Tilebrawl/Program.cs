@@ -1,6 +1,8 @@
 using Tilebrawl;
+using Tilebrawl.Backend.Hosting;
 using Tilebrawl.Game.Dominoes.Menu;
 using Tilebrawl.Game.Dominoes.Table;
+using Tilebrawl.Game.Rewards;
 using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Engine;
 using Tilebrawl.Platform.Hosting;
@@ -29,7 +31,7 @@ var host = new GameHost(new EngineOptions
 {
     Seed = options.Seed ?? Environment.TickCount,
     DataPath = dataDir,
-    SystemLanguage = options.Language ?? System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
+    SystemLanguage = options.Language ?? Tilebrawl.Platform.Device.SystemLanguage.Detect(),
     ScreenWidth = options.Width,
     ScreenHeight = options.Height,
     Headless = options.Headless,
@@ -69,7 +71,25 @@ if (options.Autoplay)
 {
     engine.SetService(new TableAutoplay(options.Games));
 }
+RewardsSettings rewardsSettings;
+try
+{
+    rewardsSettings = RewardsSettings.Load(engine.Resources);
+}
+catch (DataAssetException ex)
+{
+    Console.Error.WriteLine("Tilebrawl: bad game data: " + ex.Message);
+    return 1;
+}
 engine.Log.Write(LogLevel.Info, $"Tilebrawl starting: seed {engine.Random.Seed}, language '{engine.SystemLanguage}', data '{dataDir}'");
+
+// The rewards back-end: the configured one, or one started here (a free loopback port, SQLite in the data folder)
+// while the window opens. Its log lines reach the game's log on the game thread.
+var backendAddress = options.Backend ?? (rewardsSettings.backendUrl.Length > 0 ? new Uri(rewardsSettings.backendUrl) : null);
+var embeddedStart = backendAddress is not null ? null : EmbeddedBackend.StartAsync(dataDir, new EmbeddedBackendOptions
+{
+    Log = (level, message) => engine.Post(() => engine.Log.Write(level >= Microsoft.Extensions.Logging.LogLevel.Error ? LogLevel.Error : LogLevel.Warning, "Rewards back-end: " + message)),
+});
 
 WindowHost? window = null;
 RaylibAudio? audio = null;
@@ -78,12 +98,33 @@ if (!options.Headless)
     window = new WindowHost(options.Width, options.Height, "Tilebrawl", LanguageTable.AllCodepoints(engine.Resources.Root), m => engine.Log.Write(LogLevel.Warning, m));
     audio = new RaylibAudio();
     engine.Audio.UseBackend(audio);
+    engine.Clipboard = new RaylibClipboard();
 }
 var screenshotter = window is null ? (Func<string, bool>)(_ => false) : window.Renderer.SaveScreenshot;
 ScriptPlayer? script = options.Script is null ? null : new ScriptPlayer(options.Script, screenshotter);
 if (script is not null)
 {
     engine.Raw.scripted = true;
+}
+
+RunningBackend? embedded = null;
+if (embeddedStart is not null)
+{
+    var started = embeddedStart.GetAwaiter().GetResult();
+    embedded = started.Backend;
+    if (embedded is null)
+    {
+        engine.Log.Write(LogLevel.Warning, $"The rewards back-end did not start ({started.Error}); the rewards stay offline");
+    }
+    else
+    {
+        engine.Log.Write(LogLevel.Info, $"Rewards back-end running at {embedded.BaseAddress}");
+        RewardsServices.Install(engine, embedded.BaseAddress, embedded.Settings.TitleId, rewardsSettings);
+    }
+}
+else
+{
+    RewardsServices.Install(engine, backendAddress!, rewardsSettings.titleId, rewardsSettings);
 }
 
 host.LoadScene(startScene);
@@ -114,5 +155,6 @@ else
     }
     engine.Shutdown();
 }
+embedded?.StopAsync().GetAwaiter().GetResult();
 engine.Log.Write(LogLevel.Info, $"Tilebrawl stopped after {engine.Time.frameCount} frames");
 return 0;
