@@ -124,9 +124,11 @@ internal sealed class RewardsWorld : IAsyncDisposable
     };
 
     /// <summary>Starts (or restarts) the game on the hub, connected to the service, and waits for its login.</summary>
-    public GameHost StartGame(RewardsSettings? settings = null, Uri? backend = null, HttpMessageHandler? handler = null, bool waitForLogin = true)
+    /// <param name="deviceClock">The device's own clock; the service's clock when null.</param>
+    public GameHost StartGame(RewardsSettings? settings = null, Uri? backend = null, HttpMessageHandler? handler = null, bool waitForLogin = true,
+        TimeProvider? deviceClock = null)
     {
-        Host = TilebrawlHost.CreateHeadless(dataDir: PlayerData, wallClock: Clock);
+        Host = TilebrawlHost.CreateHeadless(dataDir: PlayerData, wallClock: deviceClock ?? Clock);
         Requests = new RecordingHandler(handler ?? new SocketsHttpHandler());
         var http = new HttpClient(Requests) { Timeout = Timeout.InfiniteTimeSpan };
         clients.Add(http);
