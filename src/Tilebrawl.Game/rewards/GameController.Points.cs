@@ -19,8 +19,14 @@ public sealed partial class GameController
             done?.Invoke(false);
             return;
         }
-        CloudScript.Run(this, services!, "addPoint", new JsonObject { ["amount"] = amount }, false, _ =>
+        CloudScript.Run(this, services!, "addPoint", new JsonObject { ["amount"] = amount }, false, r =>
         {
+            if (!Confirmed(r, "addPoint", out var error))
+            {
+                Debug.Log("addPoint failed: " + error.Report());
+                done?.Invoke(false);
+                return;
+            }
             Debug.Log("work");
             Totalsats += amount;
             GetPoint();
@@ -39,8 +45,13 @@ public sealed partial class GameController
         {
             return;
         }
-        CloudScript.Run(this, services!, "subtractPoint", new JsonObject { ["amount"] = amount }, false, _ =>
+        CloudScript.Run(this, services!, "subtractPoint", new JsonObject { ["amount"] = amount }, false, r =>
         {
+            if (!Confirmed(r, "subtractPoint", out var error))
+            {
+                Debug.Log("subtractPoint failed: " + error.Report());
+                return;
+            }
             Debug.Log("Points Subtracted");
             Totalsats -= amount;
             GetPoint();
@@ -54,6 +65,17 @@ public sealed partial class GameController
         {
             RunScript("getPoints", null, true);
         }
+    }
+
+    /// <summary>
+    /// Whether the result is the function's own successful reply. The balance is changed locally only then: an answer
+    /// that is not that reply (a proxy's page, another function's record) changes nothing.
+    /// </summary>
+    private static bool Confirmed(CloudScriptResult result, string functionName, out BackendError error)
+    {
+        var reply = ResponseData.From(result.FunctionResult);
+        error = CloudScript.Unreadable(functionName);
+        return reply is { success: true } && reply.type == functionName;
     }
 
     private void RunScript(string functionName, JsonObject? parameter, bool generateEvent) =>

@@ -75,8 +75,9 @@ public sealed partial class GameController
         {
             withdrawInFlight = false;
             var reply = ResponseData.From(r.FunctionResult);
-            if (reply is null)
+            if (reply is null || reply.type is not ("withdraw" or "hasDayPassed"))
             {
+                // Anything but the two replies "withdraw" gives is not shown to the player.
                 OnReplyFailed(CloudScript.Unreadable("withdraw"));
                 return;
             }

@@ -57,7 +57,7 @@ public sealed class WalletWithdraw : MonoBehaviour
         CloudScript.Run(this, s, "getPelmar", null, false, r =>
         {
             var reply = ResponseGetPelmar.From(r.FunctionResult);
-            if (reply is null)
+            if (reply is null || reply.type != "getPelmar")
             {
                 Debug.LogWarning("getPelmar: " + CloudScript.Unreadable("getPelmar").Report());
                 return;
