@@ -17,7 +17,7 @@ public sealed class WalletWithdraw : MonoBehaviour
     public List<Text> pelmarText { get; } = [];
 
     /// <summary>Last known token balance.</summary>
-    public float pelmarAmount { get; private set; }
+    public float pelmarAmount { get; internal set; }
 
     protected override void Awake()
     {

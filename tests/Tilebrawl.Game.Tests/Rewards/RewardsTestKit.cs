@@ -147,6 +147,8 @@ internal sealed class RewardsWorld : IAsyncDisposable
     /// <summary>Steps zero-length frames until every request the game sent has been handled.</summary>
     public void Settle(int maxFrames = 5_000_000)
     {
+        // One frame first: work posted from other threads (an app's answer) runs at its start and may send requests.
+        Host.Step(1, 0f);
         SettleUntil(() => Services.InFlight == 0, maxFrames);
         Host.Step(1, 0f);
     }
