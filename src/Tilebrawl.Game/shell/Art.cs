@@ -252,6 +252,8 @@ public static class Art
             p.Polygon(new[] { new Vector2(s * 0.5f, s * 0.15f), new Vector2(s * 0.88f, s * 0.5f), new Vector2(s * 0.12f, s * 0.5f) }, Color.white);
             p.FillRoundRect(s * 0.24f, s * 0.45f, s * 0.52f, s * 0.4f, s * 0.04f, Color.white);
         }, "Home"));
+        // The dominoes menu's icons, thumbnails and logo.
+        Dominoes.Menu.MenuArt.Register(store);
     }
 
     private static Sprite Icon(Action<Painter, float> paint, string name)

@@ -15,7 +15,7 @@ public static class TilebrawlGame
         var settings = GameSettings.Load(engine.Resources);
         engine.RegisterScene(SceneNames.Splash, Scenes.BuildSplash);
         engine.RegisterScene(SceneNames.Hub, () => Scenes.BuildHub(settings));
-        engine.RegisterScene(SceneNames.DominoesMenu, () => Scenes.BuildPlaceholder("Dominoes", "HomeBtnClicked"));
+        engine.RegisterScene(SceneNames.DominoesMenu, () => Dominoes.Menu.MenuScene.Build(settings));
         engine.RegisterScene(SceneNames.DominoesTable, Dominoes.Table.TableScene.Build);
         engine.RegisterScene(SceneNames.TankHome, () => Scenes.BuildPlaceholder("Tank Runner", "HomeBtn"));
         return settings;

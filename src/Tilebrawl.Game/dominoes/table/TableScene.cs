@@ -193,5 +193,6 @@ public static class TableScene
         controller.dominoesSprites = body;
         controller.faceSprites = faces;
         holder.SetActive(true);
+        Menu.TableSettingsBuilder.Build(controller);
     }
 }
