@@ -38,7 +38,7 @@ public sealed partial class GameController
         FollowPanel = BuildFollowPanel(root);
         ReferralCodePanel = BuildReferralCodePanel(root);
         // The fortune wheel's panel is built by the wheel's own code; this is the one place it is made.
-        FortuneWheelPanel = PlaceholderPanel(root, "FortuneWheelPanel", "Fortune wheel", "Spin the wheel for a prize.");
+        FortuneWheelPanel = Wheel.WheelPanelBuilder.Build(root);
         parentPanel = BuildWalletPanels(root);
         CoinRedeemPanel = BuildCoinRedeemPanel(root);
         UserNamePanel = BuildUserNamePanel(root);

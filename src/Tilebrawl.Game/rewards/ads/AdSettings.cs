@@ -1,0 +1,84 @@
+using Tilebrawl.Platform.Ads;
+using Tilebrawl.Platform.Engine;
+
+namespace Tilebrawl.Game.Rewards.Ads;
+
+/// <summary>The ad SDK key, the unit ids and the house network's behaviour (Resources/ads.json).</summary>
+public sealed class AdSettings : IValidatedData
+{
+    public const string ResourcePath = "ads.json";
+
+    public string sdkKey { get; init; } = "";
+
+    public string interstitialAdUnitId { get; init; } = "";
+
+    public string rewardedAdUnitId { get; init; } = "";
+
+    public string bannerAdUnitId { get; init; } = "";
+
+    public string appOpenAdUnitId { get; init; } = "";
+
+    /// <summary>A placeholder is allowed here: the format then never fills.</summary>
+    public string rewardedInterstitialAdUnitId { get; init; } = "";
+
+    /// <summary>A placeholder is allowed here: the format then never fills.</summary>
+    public string mrecAdUnitId { get; init; } = "";
+
+    /// <summary>The fortune wheel's own rewarded unit.</summary>
+    public string wheelRewardedAdUnitId { get; init; } = "";
+
+    public HouseAdSettings houseNetwork { get; init; } = new();
+
+    public string? Validate()
+    {
+        if (!AdIds.IsSdkKey(sdkKey))
+        {
+            // Never echo the key itself.
+            return $"field sdkKey: must be {AdIds.SdkKeyLength} letters and digits (it has {sdkKey?.Length ?? 0} characters)";
+        }
+        foreach (var (field, value) in new[]
+                 {
+                     (nameof(interstitialAdUnitId), interstitialAdUnitId), (nameof(rewardedAdUnitId), rewardedAdUnitId),
+                     (nameof(bannerAdUnitId), bannerAdUnitId), (nameof(appOpenAdUnitId), appOpenAdUnitId),
+                     (nameof(wheelRewardedAdUnitId), wheelRewardedAdUnitId),
+                 })
+        {
+            if (!AdIds.IsAdUnitId(value))
+            {
+                return $"field {field}: '{value}' is not {AdIds.AdUnitIdLength} hexadecimal digits";
+            }
+        }
+        foreach (var (field, value) in new[] { (nameof(rewardedInterstitialAdUnitId), rewardedInterstitialAdUnitId), (nameof(mrecAdUnitId), mrecAdUnitId) })
+        {
+            if (!AdIds.IsAdUnitId(value) && !IsPlaceholder(value))
+            {
+                return $"field {field}: '{value}' is neither {AdIds.AdUnitIdLength} hexadecimal digits nor a placeholder (capitals, digits and '_')";
+            }
+        }
+        if (houseNetwork is null)
+        {
+            return "field houseNetwork: missing";
+        }
+        var problem = houseNetwork.Validate();
+        return problem is null ? null : "houseNetwork." + problem;
+    }
+
+    private static bool IsPlaceholder(string s)
+    {
+        if (s.Length is 0 or > 40)
+        {
+            return false;
+        }
+        foreach (var c in s)
+        {
+            if (!(char.IsAsciiLetterUpper(c) || char.IsAsciiDigit(c) || c == '_'))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Reads and checks the shipped settings; a problem is a <see cref="DataAssetException"/> naming the field.</summary>
+    public static AdSettings Load(ResourceStore store) => store.LoadJson<AdSettings>(ResourcePath);
+}
