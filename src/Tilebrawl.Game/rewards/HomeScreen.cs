@@ -438,8 +438,22 @@ public sealed partial class HomeScreen : MonoBehaviour
         }
     }
 
-    /// <summary>The table raises its hands by the banner's height while a loaded banner is on screen.</summary>
-    private void UpdateBannerLoaded() => StaticData.bannerLoaded = isBannerShowing && bannerHasLoaded;
+    /// <summary>
+    /// The table raises its hands by the banner's height while a loaded banner is on screen. A banner that arrives
+    /// (or goes) while a table is open makes the table lay out its hands again, so it never covers seat 0's tiles.
+    /// </summary>
+    private void UpdateBannerLoaded()
+    {
+        var was = StaticData.bannerLoaded;
+        StaticData.bannerLoaded = isBannerShowing && bannerHasLoaded;
+        if (was != StaticData.bannerLoaded && DominoesBridge.Table is not null)
+        {
+            // Next frame: the table may be in the middle of its own creation when it asks for the banner.
+            Invoke(nameof(RelayoutTable), 0f);
+        }
+    }
+
+    private void RelayoutTable() => DominoesBridge.Table?.SetUISizes();
 
     // ---- Medium rectangle (a placeholder unit: never fills) ----
 

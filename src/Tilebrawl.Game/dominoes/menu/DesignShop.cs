@@ -16,7 +16,8 @@ public sealed class DesignShop
     public const int ItemCount = 6;
 
     // Scene data.
-    public Sprite[] bgSprites = Array.Empty<Sprite>();
+    /// <summary>The background pictures, loaded when first shown (painting all six would slow every scene load).</summary>
+    public Sprite?[] bgSprites = new Sprite?[ItemCount];
     public Color[] bgColors = MenuArt.bgColors;
     public GameObject designContainer = null!;
     public RectTransform designBody = null!;
@@ -125,7 +126,14 @@ public sealed class DesignShop
 
     public Color ThemeColor => bgColors[Math.Clamp(StaticData.bgIdx, 0, bgColors.Length - 1)];
 
-    public Sprite? BackgroundSprite => bgSprites.Length == 0 ? null : bgSprites[Math.Clamp(StaticData.bgIdx, 0, bgSprites.Length - 1)];
+    public Sprite? BackgroundSprite
+    {
+        get
+        {
+            var i = Math.Clamp(StaticData.bgIdx, 0, bgSprites.Length - 1);
+            return bgSprites[i] ??= Resources.LoadSprite(DominoArt.BackgroundPath(i));
+        }
+    }
 
     /// <summary>Texts of the panel and the star count, before it opens.</summary>
     public void SetTexts()
@@ -299,6 +307,6 @@ public sealed class DesignShop
         {
             return;
         }
-        Debug.Log("Rewarded ad requested (the ad facade has no rewarded ads in this build)");
+        HomeScreen.instance.ShowRewardedAd();
     }
 }

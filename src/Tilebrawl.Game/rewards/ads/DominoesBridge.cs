@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Reflection;
+using Tilebrawl.Game.Dominoes.Menu;
 using Tilebrawl.Game.Dominoes.Table;
 using Tilebrawl.Platform.Engine;
 
@@ -12,23 +12,24 @@ namespace Tilebrawl.Game.Rewards.Ads;
 internal static class DominoesBridge
 {
     public const string StarsKey = "stars";
-    public const string StarCountObject = "designStarCountTxt";
-
-    private static readonly FieldInfo? partcleonField = typeof(GameManager).GetField("Partcleon", BindingFlags.Instance | BindingFlags.Public);
 
     /// <summary>The table controller of this engine, when a table is loaded.</summary>
     public static GameManager? Table =>
         GameManager.instance is { isDestroyed: false } gm && Engine.HasCurrent && gm.gameObject.engine == Engine.Current ? gm : null;
 
+    /// <summary>The dominoes menu of this engine, when the menu is loaded.</summary>
+    public static MenuManager? Menu =>
+        MenuManager.instance is { isDestroyed: false } m && Engine.HasCurrent && m.gameObject.engine == Engine.Current ? m : null;
+
     /// <summary>The table's flag that your side won the last hand (false with no table).</summary>
     public static bool Partcleon
     {
-        get => Table is { } t && partcleonField?.GetValue(t) is true;
+        get => Table is { Partcleon: true };
         set
         {
-            if (Table is { } t && partcleonField is not null)
+            if (Table is { } t)
             {
-                partcleonField.SetValue(t, value);
+                t.Partcleon = value;
             }
         }
     }
@@ -53,30 +54,16 @@ internal static class DominoesBridge
     public static void ShowStarCount()
     {
         var text = StaticData.stars.ToString(CultureInfo.InvariantCulture);
-        foreach (var t in Engine.Current.FindObjectsOfType<Text>(includeInactive: true))
+        if (Menu?.design.designStarCountTxt is { } menuCount)
         {
-            if (t.gameObject.name == StarCountObject)
-            {
-                t.text = text;
-            }
+            menuCount.text = text;
+        }
+        if (Table?.design.designStarCountTxt is { } tableCount)
+        {
+            tableCount.text = text;
         }
     }
 
-    /// <summary>Starts the table's game again (its own restart button's handler), when a table is loaded.</summary>
-    public static void RestartGame()
-    {
-        var t = Table;
-        if (t is null)
-        {
-            return;
-        }
-        try
-        {
-            t.Invoke("RestartGame", 0f);
-        }
-        catch (MissingMethodException)
-        {
-            Debug.LogWarning("The dominoes table has no RestartGame; the rewarded restart is skipped");
-        }
-    }
+    /// <summary>Starts the table's game again, as its own restart button does, when a table is loaded.</summary>
+    public static void RestartGame() => Table?.RestartGame();
 }
