@@ -16,6 +16,7 @@ public sealed partial class GameController
     private Button zebedeeButton = null!;
     private bool? shownLinked;
     private GameObject loadingSpinner = null!;
+    private GameObject offlineIcon = null!;
     private Text loadingTitle = null!;
     private Text loadingBody = null!;
     private GameObject loadingButtons = null!;
@@ -86,7 +87,7 @@ public sealed partial class GameController
 
     private GameObject BuildWithdrawPanel(Transform root)
     {
-        var size = new Vector2(540, 780);
+        var size = new Vector2(540, 760);
         var top = size.Y / 2;
         GameObject? self = null;
         var (panel, card) = RewardsUi.Modal(root, "WithdrawPanel", size, "Wallet", RewardsArt.Bolt, RewardsUi.Sats, () => self!.SetActive(false));
@@ -95,11 +96,11 @@ public sealed partial class GameController
 
         var balance = RewardsUi.Block(card, "Balance", new Vector2(0, top - 190), new Vector2(480, 140));
         RewardsUi.Body(balance, "BalanceLabel", "YOUR BALANCE", new Vector2(0, 46), new Vector2(440, 28), 18);
-        RewardsUi.Icon(balance, "SatsIcon", RewardsArt.Bolt, new Vector2(-150, 4), 50);
-        RedeemSatsTxt = UiKit.Label(balance, "RedeemSatsTxt", "0 sats", 46, UiKit.Ink, new Vector2(24, 4), new Vector2(300, 60), TextAnchor.MiddleLeft, FontStyle.Bold);
+        RewardsUi.Icon(balance, "SatsIcon", RewardsArt.Bolt, new Vector2(-140, 4), 50);
+        RedeemSatsTxt = UiKit.Label(balance, "RedeemSatsTxt", "0 sats", 46, UiKit.Ink, new Vector2(50, 4), new Vector2(300, 60), TextAnchor.MiddleLeft, FontStyle.Bold);
         RedeemSatsTxt.minFontSize = 24;
-        RewardsUi.Icon(balance, "TokenIcon", RewardsArt.Token, new Vector2(-150, -46), 30);
-        var tokens = UiKit.Label(balance, "pelmarText", "0.00", 22, RewardsUi.Muted, new Vector2(-20, -46), new Vector2(220, 30), TextAnchor.MiddleLeft, FontStyle.Bold);
+        RewardsUi.Icon(balance, "TokenIcon", RewardsArt.Token, new Vector2(-140, -46), 30);
+        var tokens = UiKit.Label(balance, "pelmarText", "0.00", 22, RewardsUi.Muted, new Vector2(-5, -46), new Vector2(220, 30), TextAnchor.MiddleLeft, FontStyle.Bold);
         RewardsUi.Body(balance, "PelmarUnit", "PELMAR", new Vector2(120, -46), new Vector2(160, 30), 18, align: TextAnchor.MiddleRight);
         wallet.pelmarText.Add(tokens);
 
@@ -128,10 +129,10 @@ public sealed partial class GameController
         RewardsUi.Action(card, "OnStartReset", "MOVE TO WALLET APP", new Vector2(0, top - 686), new Vector2(480, 74), RewardsUi.Wallet, OnStartReset, 23, RewardsArt.Phone);
 
         // The notice sits over the middle of the card until it is dismissed.
-        NoticeMsg = UiKit.Card(card, "NoticeMsg", new Vector2(0, 10), new Vector2(470, 250), Color.white).gameObject;
-        var shadow = UiKit.Image(NoticeMsg.transform, "Edge", Vector2.Zero, new Vector2(478, 258), new Color(0, 0, 0, 0.12f), "Art/RoundRect", sliced: true);
-        shadow.transform.SetAsFirstSibling();
-        shadow.raycastTarget = false;
+        NoticeMsg = UiKit.Node(card, "NoticeMsg", new Vector2(0, 10), new Vector2(470, 250));
+        UiKit.Image(NoticeMsg.transform, "Edge", new Vector2(0, -4), new Vector2(484, 266), new Color(0, 0, 0, 0.22f), "Art/RoundRect", sliced: true);
+        UiKit.Image(NoticeMsg.transform, "Frame", Vector2.Zero, new Vector2(476, 256), UiKit.Primary, "Art/RoundRect", sliced: true);
+        UiKit.Image(NoticeMsg.transform, "Face", Vector2.Zero, new Vector2(468, 248), Color.white, "Art/RoundRect", sliced: true);
         RewardsUi.Icon(NoticeMsg.transform, "NoticeIcon", RewardsArt.Info, new Vector2(0, 78), 56);
         ErrorMsg = UiKit.Label(NoticeMsg.transform, "ErrorMsg", "", 24, UiKit.Ink, new Vector2(0, 6), new Vector2(420, 84), style: FontStyle.Bold);
         ErrorMsg.minFontSize = 14;
@@ -168,6 +169,7 @@ public sealed partial class GameController
         props.parts.Background = backdrop;
         props.parts.Inner = card;
         var badge = RewardsUi.Chip(card.transform, "LogoImage", "Art/Wallet", new Vector2(0, top), 104, RewardsUi.Wallet);
+        UiKit.Image(badge.transform, "Ring", Vector2.Zero, new Vector2(112, 112), UiKit.PanelColor, RewardsArt.Ring).raycastTarget = false;
         form.LogoImage = badge;
         var title = UiKit.Label(card.transform, "Title", "Withdraw to wallet", 34, UiKit.Ink, new Vector2(0, top - 88), new Vector2(480, 50), style: FontStyle.Bold);
         props.parts.Titles.Add(title);
@@ -344,7 +346,7 @@ public sealed partial class GameController
 
     private GameObject BuildReferralCodePanel(Transform root)
     {
-        var size = new Vector2(540, 880);
+        var size = new Vector2(540, 820);
         var top = size.Y / 2;
         GameObject? self = null;
         var (panel, card) = RewardsUi.Modal(root, "ReferralCodePanel", size, "Invite friends", "Art/Share", RewardsUi.Invite, () => self!.SetActive(false));
@@ -398,7 +400,7 @@ public sealed partial class GameController
     private GameObject BuildFollowPanel(Transform root)
     {
         var links = settings.followLinks;
-        var size = new Vector2(540, 250 + (links.Count * 100));
+        var size = new Vector2(540, 200 + (links.Count * 100));
         var top = size.Y / 2;
         GameObject? self = null;
         var (panel, card) = RewardsUi.Modal(root, "FollowPanel", size, "Follow us", "Art/Heart", RewardsUi.Follow, () => self!.SetActive(false));
@@ -452,6 +454,8 @@ public sealed partial class GameController
         var spinner = RewardsUi.Icon(card, "Spinner", RewardsArt.Spinner, new Vector2(0, 80), 96, UiKit.Primary);
         spinner.gameObject.AddComponent<SpinForever>();
         loadingSpinner = spinner.gameObject;
+        offlineIcon = RewardsUi.Chip(card, "OfflineIcon", RewardsArt.Cross, new Vector2(0, 80), 88, UiKit.Danger).gameObject;
+        offlineIcon.SetActive(false);
         loadingTitle = UiKit.Label(card, "LoadingTitle", "Signing in…", 32, UiKit.Ink, new Vector2(0, -10), new Vector2(400, 46), style: FontStyle.Bold);
         loadingBody = RewardsUi.Body(card, "LoadingBody", "Connecting to the rewards server", new Vector2(0, -55), new Vector2(400, 56), 20);
         loadingButtons = UiKit.Node(card, "LoadingButtons", new Vector2(0, -130), new Vector2(400, 70));
@@ -466,6 +470,7 @@ public sealed partial class GameController
         if (on)
         {
             loadingSpinner.SetActive(true);
+            offlineIcon.SetActive(false);
             loadingTitle.text = "Signing in…";
             loadingBody.text = "Connecting to the rewards server";
             loadingButtons.SetActive(false);
@@ -480,6 +485,7 @@ public sealed partial class GameController
     private void ShowLoginFailed()
     {
         loadingSpinner.SetActive(false);
+        offlineIcon.SetActive(true);
         loadingTitle.text = "Rewards offline";
         loadingBody.text = "The rewards server did not answer. Your balance is safe on the server.";
         loadingButtons.SetActive(true);

@@ -24,9 +24,38 @@ public sealed class SharePanel : MonoBehaviour, IShareSheet
     {
         current = request;
         titleText.text = request.ChooserTitle;
-        bodyText.text = request.Subject is { Length: > 0 } s && s != request.Text ? s + "\n\n" + request.Text : request.Text;
+        bodyText.text = Breakable(request.Subject is { Length: > 0 } s && s != request.Text ? s + "\n\n" + request.Text : request.Text);
         copiedText.gameObject.SetActive(false);
         panel.SetActive(true);
+    }
+
+    /// <summary>
+    /// The text as shown: words longer than a line (store addresses) are cut into line-sized pieces, since the label
+    /// wraps only between words. The copied text is the original.
+    /// </summary>
+    public static string Breakable(string text, int longest = 34)
+    {
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var words = lines[i].Split(' ');
+            for (var w = 0; w < words.Length; w++)
+            {
+                var word = words[w];
+                if (word.Length <= longest)
+                {
+                    continue;
+                }
+                var pieces = new List<string>();
+                for (var at = 0; at < word.Length; at += longest)
+                {
+                    pieces.Add(word.Substring(at, Math.Min(longest, word.Length - at)));
+                }
+                words[w] = string.Join("\n", pieces);
+            }
+            lines[i] = string.Join(' ', words);
+        }
+        return string.Join('\n', lines);
     }
 
     public void CopyShareText()

@@ -277,5 +277,12 @@ public sealed class RewardsEndToEndTests : IAsyncLifetime
 
         world.Press("CopyToClipBoard");
         Assert.Equal(codeText, world.Host.Engine.Clipboard.GetText());
+
+        // Words longer than a line are cut for the label only; the copied text stays whole.
+        var address = "https://play.google.com/store/apps/details?id=tilebrawl.app";
+        world.Controller.sharePanel.Share(new ShareRequest("Get it: " + address, null, "Share via"));
+        Assert.Equal("Get it: " + address[..34] + "\n" + address[34..], world.Label("ShareText"));
+        world.Press("CopyShareText");
+        Assert.Equal("Get it: " + address, world.Host.Engine.Clipboard.GetText());
     }
 }
