@@ -13,6 +13,8 @@ internal sealed class TableRun
     public TableRun(int rules, int seed = 3, int players = 2, int autoplayGames = -1, string? savedGame = null, TimeProvider? clock = null)
     {
         Host = TilebrawlHost.CreateHeadless(seed, wallClock: clock);
+        // The wallet tutorial has been seen: its panel would otherwise come up over the table after 4 s.
+        Host.Engine.Prefs.SetInt("pelmarWalletTutorial", 2);
         StaticData.gameType = rules;
         StaticData.playerCount = players;
         if (savedGame is not null)

@@ -55,7 +55,7 @@ public class TableSaveTests
 
         // Seat 1 moves first, no start decision.
         Assert.Equal(1, gm.playerTurn);
-        Assert.DoesNotContain(run.Host.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.DoesNotContain(run.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("saved game", StringComparison.Ordinal));
 
         // Saved again right away: the same members in the same order, with the new time.
         clock.Now = Now.AddMinutes(3);

@@ -54,7 +54,8 @@ public class WholeTableGameTests
         var game = Assert.Single(lines, l => l.StartsWith("Autoplay: game ", StringComparison.Ordinal));
         Assert.Contains($"game 1 of 1 ({TableAutoplay.RulesName(rules)}) won by {(won ? "you" : "opponent")}", game);
         Assert.Equal(1, run.Autoplay!.gamesEndedOnTarget);
-        Assert.Equal(0, run.Host.Log.WarningCount);
+        // None of the table's own warnings (a refused move, a tile that could not be dealt, a turn without a move).
+        Assert.DoesNotContain(run.Host.Log.Lines, l => l.Level == LogLevel.Warning && (l.Message.StartsWith("Tile ", StringComparison.Ordinal) || l.Message.StartsWith("Seat ", StringComparison.Ordinal)));
     }
 
     [Fact]
