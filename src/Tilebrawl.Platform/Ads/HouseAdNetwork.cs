@@ -24,6 +24,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     private readonly List<AdViewHandle> dueViews = new();
     private string sdkKey = "";
     private double initDueAt = double.NaN;
+    private double fillRate;
 
     /// <param name="seed">Seed of the network's own random source (kept apart from the game's, so ads never change a deal).</param>
     /// <param name="clock">Real seconds since start.</param>
@@ -33,6 +34,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         this.clock = clock;
         this.log = log;
         random = new Random(seed);
+        FillRate = settings.fillRate;
         foreach (var f in Enum.GetValues<AdFormat>())
         {
             events[f] = new AdNotifications(f, log);
@@ -57,6 +59,13 @@ public sealed class HouseAdNetwork : IAdNetwork
     public IAdPresenter? Presenter { get; set; }
 
     public HouseAdSettings Settings => settings;
+
+    /// <summary>Share of loads that fill from now on (starts at the settings' value; a test or a debug menu may change it).</summary>
+    public double FillRate
+    {
+        get => fillRate;
+        set => fillRate = Math.Clamp(double.IsNaN(value) ? 0 : value, 0, 1);
+    }
 
     /// <summary>The full-screen advertisement on screen (or being put there), if any.</summary>
     public FullScreenAd? Showing { get; private set; }
@@ -322,7 +331,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             return new AdError(AdErrorCode.InvalidAdUnitId, $"'{AdIds.Short(unit)}' is not a unit of this network");
         }
         // No draw at the ends, so a fill rate of 1 or 0 does not move the random sequence.
-        var fills = settings.fillRate >= 1 || (settings.fillRate > 0 && random.NextDouble() < settings.fillRate);
+        var fills = fillRate >= 1 || (fillRate > 0 && random.NextDouble() < fillRate);
         return fills ? null : new AdError(AdErrorCode.NoFill, "no ad to show this time");
     }
 
