@@ -50,5 +50,6 @@ public sealed class socioshare : MonoBehaviour
         {
             sheet.Share(new ShareRequest(store, "Tilebrawl", "Share Via"));
         }
+        HomeScreen.instance?.FirebaseEvent("Invite Clicked");
     }
 }
