@@ -57,6 +57,11 @@ public sealed class DeviceIdFile : IDeviceIdentity
         {
             Directory.CreateDirectory(dataFolder);
             PreferenceStore.WriteAtomically(path, Encoding.ASCII.GetBytes(id + "\n"));
+            if (!OperatingSystem.IsWindows())
+            {
+                // The identifier logs in to the player's rewards account: only the player may read it.
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -21,6 +21,10 @@ public sealed class RewardsDeviceAndSettingsTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", first);
         Assert.Equal(first, DeviceIdFile.Load(folder).DeviceUniqueIdentifier);
         Assert.NotEqual(first, DeviceIdFile.Load(Path.Combine(folder, "other")).DeviceUniqueIdentifier);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, DeviceIdFile.FileName)));
+        }
 
         File.WriteAllText(Path.Combine(folder, DeviceIdFile.FileName), "not an id");
         var warnings = new List<string>();
