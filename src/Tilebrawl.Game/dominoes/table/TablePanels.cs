@@ -70,13 +70,16 @@ public static class TablePanels
     public static EndOfHandPanel BuildEndOfHand(GameObject container, Action onContinue)
     {
         var panel = new EndOfHandPanel();
-        panel.card = Card(container.transform, new Vector2(520, 600));
+        // Seat 1's revealed tiles stay in view above the card, under a lighter dimming.
+        container.GetComponent<Image>()!.color = new Color(0, 0, 0, 0.35f);
+        var place = UiKit.Node(container.transform, "Place", new Vector2(0, -70), new Vector2(520, 560));
+        panel.card = Card(place.transform, new Vector2(520, 560));
         Transform t = panel.card;
-        panel.title = UiKit.Label(t, "Title", "", 40, UiKit.Ink, new Vector2(0, 245), new Vector2(480, 56), style: FontStyle.Bold);
-        DividerWithPip(t, 205);
-        Sheet(panel, t, 150);
-        panel.ruleLine = UiKit.Label(t, "RuleLine", "", 22, Muted, new Vector2(0, -140), new Vector2(460, 60));
-        var button = UiKit.Button(t, "ContinueBtn", "", new Vector2(0, -232), new Vector2(320, 84), UiKit.Positive, onContinue, 30);
+        panel.title = UiKit.Label(t, "Title", "", 40, UiKit.Ink, new Vector2(0, 225), new Vector2(480, 56), style: FontStyle.Bold);
+        DividerWithPip(t, 185);
+        Sheet(panel, t, 135);
+        panel.ruleLine = UiKit.Label(t, "RuleLine", "", 22, Muted, new Vector2(0, -130), new Vector2(460, 56));
+        var button = UiKit.Button(t, "ContinueBtn", "", new Vector2(0, -212), new Vector2(320, 84), UiKit.Positive, onContinue, 30);
         panel.continueText = ButtonText(button);
         return panel;
     }
