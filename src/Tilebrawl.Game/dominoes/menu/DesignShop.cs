@@ -221,8 +221,8 @@ public sealed class DesignShop
         unlockTitle.text = Language.Text(53);
         if (unlockPreview is not null)
         {
-            unlockPreview.sprite = isBackground ? Resources.LoadSprite(MenuArt.ThumbnailPath(idx)) : Resources.LoadSprite(DominoArt.BodyPath(idx));
-            SkinPreview(isBackground ? -1 : idx);
+            unlockPreview.sprite = Resources.LoadSprite(isBackground ? MenuArt.ThumbnailPath(idx) : MenuArt.SkinThumbnailPath(idx));
+            unlockPreview.rectTransform.sizeDelta = isBackground ? new System.Numerics.Vector2(220, 150) : new System.Numerics.Vector2(224, 112);
         }
         var price = Price(isBackground, idx);
         if (StaticData.stars < price)
@@ -240,25 +240,6 @@ public sealed class DesignShop
             unlockPrice.text = price.ToString(CultureInfo.InvariantCulture);
         }
         unlockContainer.SetActive(true);
-    }
-
-    // The skin preview shows two faces on the body; a background preview has none.
-    private void SkinPreview(int skin)
-    {
-        if (unlockPreview is null)
-        {
-            return;
-        }
-        var faces = unlockPreview.GetComponentsInChildren<Image>(includeInactive: true);
-        for (var i = 1; i < faces.Count; i++)
-        {
-            faces[i].gameObject.SetActive(skin >= 0);
-            if (skin >= 0)
-            {
-                faces[i].sprite = Resources.LoadSprite(DominoArt.FacePath(skin, i == 1 ? 5 : 3));
-            }
-        }
-        unlockPreview.rectTransform.sizeDelta = skin >= 0 ? new System.Numerics.Vector2(200, 100) : new System.Numerics.Vector2(220, 150);
     }
 
     public void HideUnlockContainer()

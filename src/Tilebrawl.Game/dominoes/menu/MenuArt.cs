@@ -25,7 +25,17 @@ public static class MenuArt
         new(0.52f, 0.22f, 0.36f),
     };
 
+    /// <summary>A lying tile of a skin showing 6 and 3, for the shop's skin buttons.</summary>
+    public static string SkinThumbnailPath(int skin) => $"Menu/Skin{Math.Clamp(skin, 0, DominoArt.SkinCount - 1)}";
+
     public static string ThumbnailPath(int background) => $"Menu/Thumb{Math.Clamp(background, 0, DominoArt.BackgroundCount - 1)}";
+
+    // Painting every picture takes a good part of a second; they are the same for every game in the process (tests
+    // create many), so each is painted once and shared.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Painted = new();
+
+    private static void Paint(ResourceStore store, string path, Func<Sprite> painter) =>
+        store.RegisterSprite(path, () => Painted.GetOrAdd(path, _ => painter()));
 
     public static void Register(ResourceStore store)
     {
@@ -137,13 +147,13 @@ public static class MenuArt
             Tile(p, s * 0.02f, s * 0.38f, s * 0.24f, 0, 0, vertical: false, Color.white, 0.2f);
             Tile(p, s * 0.5f, s * 0.38f, s * 0.24f, 0, 0, vertical: false, Color.white, 0.2f);
         });
-        store.RegisterSprite("Menu/Frame", () =>
+        Paint(store, "Menu/Frame", () =>
         {
             var p = new Art.Painter(64, 64);
             p.FillSdf((x, y) => MathF.Abs(Art.RoundRectSdf(x, y, 3, 3, 58, 58, 20)) - 3f, (_, _) => Color.white);
             return p.ToSprite(1f, new Vector4(26, 26, 26, 26), "Frame");
         });
-        store.RegisterSprite("Menu/Shade", () =>
+        Paint(store, "Menu/Shade", () =>
         {
             // A soft dark rounded shape that lifts cards off the background.
             var p = new Art.Painter(96, 96);
@@ -154,20 +164,25 @@ public static class MenuArt
             });
             return p.ToSprite(1f, new Vector4(40, 40, 40, 40), "Shade");
         });
-        store.RegisterSprite("Menu/Logo", PaintLogo);
-        store.RegisterSprite("Menu/ModeDraw", () => PaintMode(0));
-        store.RegisterSprite("Menu/ModeBlock", () => PaintMode(1));
-        store.RegisterSprite("Menu/ModeFives", () => PaintMode(2));
+        Paint(store, "Menu/Logo", PaintLogo);
+        Paint(store, "Menu/ModeDraw", () => PaintMode(0));
+        Paint(store, "Menu/ModeBlock", () => PaintMode(1));
+        Paint(store, "Menu/ModeFives", () => PaintMode(2));
         for (var b = 0; b < DominoArt.BackgroundCount; b++)
         {
             var index = b;
-            store.RegisterSprite(ThumbnailPath(b), () => PaintThumbnail(store, index));
+            Paint(store, ThumbnailPath(b), () => PaintThumbnail(store, index));
+        }
+        for (var k = 0; k < DominoArt.SkinCount; k++)
+        {
+            var skin = k;
+            Paint(store, SkinThumbnailPath(k), () => PaintSkinTile(store, skin));
         }
     }
 
     private static void Icon(ResourceStore store, string path, Action<Art.Painter, float> paint)
     {
-        store.RegisterSprite(path, () =>
+        Paint(store, path, () =>
         {
             var p = new Art.Painter(IconSize, IconSize);
             paint(p, IconSize);
@@ -383,6 +398,45 @@ public static class MenuArt
             var ring = MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - (cy + h * 0.2f)) * (y - (cy + h * 0.2f))) - h * 0.28f) - th / 2;
             return MathF.Max(ring, l + w * 0.2f - x);
         }, (_, _) => c);
+    }
+
+    /// <summary>The skin's body with the faces 6 and 3, composed into one picture.</summary>
+    private static Sprite PaintSkinTile(ResourceStore store, int skin)
+    {
+        const int w = 224, h = 112;
+        var p = new Art.Painter(w, h);
+        Blit(p, store.LoadSprite(DominoArt.BodyPath(skin))?.texture, 0, 0, w, h);
+        var f = h * 0.93f;
+        Blit(p, store.LoadSprite(DominoArt.FacePath(skin, 6))?.texture, w / 2f - 0.47f * h - f / 2, (h - f) / 2 - 2, f, f);
+        Blit(p, store.LoadSprite(DominoArt.FacePath(skin, 3))?.texture, w / 2f + 0.47f * h - f / 2, (h - f) / 2 - 2, f, f);
+        p.Line(w / 2f, h * 0.2f, w / 2f, h * 0.72f, 2.5f, DominoArt.lineColors[0].WithAlpha(0.8f));
+        return p.ToSprite(1f, default, "Skin" + skin);
+    }
+
+    /// <summary>Draws a texture scaled into a rectangle of the painter (y down), blending by its alpha.</summary>
+    private static void Blit(Art.Painter p, Texture2D? src, float x, float y, float w, float h)
+    {
+        if (src is null)
+        {
+            return;
+        }
+        for (var py = Math.Max(0, (int)y); py < Math.Min(p.H, (int)MathF.Ceiling(y + h)); py++)
+        {
+            for (var px = Math.Max(0, (int)x); px < Math.Min(p.W, (int)MathF.Ceiling(x + w)); px++)
+            {
+                var u = (px + 0.5f - x) / w * src.width - 0.5f;
+                var v = (py + 0.5f - y) / h * src.height - 0.5f;
+                if (u < 0 || v < 0 || u > src.width - 1 || v > src.height - 1)
+                {
+                    continue;
+                }
+                var c = Sample(src, u, v);
+                if (c.a > 0)
+                {
+                    p.Blend(px, py, new Color(c.r, c.g, c.b), c.a);
+                }
+            }
+        }
     }
 
     /// <summary>A rounded thumbnail of a table background with a tile lying on it, for the shop buttons.</summary>

@@ -123,6 +123,7 @@ public sealed class MenuManager : MonoBehaviour
         loadingContainerText.text = T(41);
         designBottomTxt.text = T(21);
         settingsBottomTxt.text = T(42);
+        switches.ShowIcons();
         PanelKit.Fit(designBottomTxt, oneLine: true);
         PanelKit.Fit(settingsBottomTxt, oneLine: true);
         PanelKit.Fit(newGameLoadSavedGame);

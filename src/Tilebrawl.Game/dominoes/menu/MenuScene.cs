@@ -53,7 +53,6 @@ public static class MenuScene
         var handlers = new DesignHandlers(menu.HideDesign, menu.ChangeBackground, menu.ChangeDominoes, menu.HideUnlockContainer, menu.UnlockItem, menu.Showrewarded);
         PanelKit.BuildDesign(UiKit.Overlay(root, "designContainer", 0.5f), menu.design, handlers, screenH);
         PanelKit.BuildUnlock(UiKit.Overlay(root, "unlockContainer", 0.6f), menu.design, handlers);
-        menu.design.bgSprites = Enumerable.Range(0, DominoArt.BackgroundCount).Select(i => Resources.LoadSprite(DominoArt.BackgroundPath(i))!).ToArray();
         BuildLoading(root, menu);
 
         holder.SetActive(true);

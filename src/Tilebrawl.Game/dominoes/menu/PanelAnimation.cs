@@ -4,17 +4,6 @@ using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Dominoes.Menu;
 
-/// <summary>Easing curves of the dominoes panels.</summary>
-public static class Easing
-{
-    /// <summary>Slow start, slow end: 3t² − 2t³ on 0..1.</summary>
-    public static float SmoothInSmoothOut(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
-}
-
 /// <summary>
 /// The slide of a panel body from just below the screen to the middle (or back) while its dark backdrop fades to half
 /// opacity, over a third of a second. Both scene controllers run it for their panels, with one flag per scene that
@@ -46,7 +35,7 @@ public static class PanelAnimation
         var x = body.anchoredPosition.X;
         void Apply(float t)
         {
-            var a = Easing.SmoothInSmoothOut(show ? t : 1f - t);
+            var a = Table.Easing.smoothInSmoothOut(show ? t : 1f - t);
             body.anchoredPosition = new Vector2(x, y0 * (1f - a));
             if (backdrop is not null)
             {

@@ -186,7 +186,8 @@ public static class PanelKit
             b.targetGraphic = img;
             b.onClick.AddListener(() => on.ChangeDominoes(idx));
             shop.dominoesBtns[i] = b;
-            SkinTile(img.transform, "Tile", Vector2.Zero, 56, i, 6, 3);
+            var tile = UiKit.Image(img.transform, "Tile", new Vector2(0, 2), new Vector2(120, 60), Color.white, MenuArt.SkinThumbnailPath(i));
+            tile.raycastTarget = false;
             shop.dominoBorderImgs[i] = Border(img.transform, new Vector2(174, 116));
             if (i > 0)
             {
@@ -235,20 +236,6 @@ public static class PanelKit
         UiKit.Label(pill.transform, "Price", "", 22, Gold, new Vector2(12, 0), new Vector2(70, 34), style: FontStyle.Bold);
     }
 
-    /// <summary>A lying tile of a skin with two faces, <paramref name="h"/> units tall.</summary>
-    public static Image SkinTile(Transform parent, string name, Vector2 pos, float h, int skin, int left, int right)
-    {
-        var body = UiKit.Image(parent, name, pos, new Vector2(2 * h, h), Color.white, DominoArt.BodyPath(skin));
-        body.raycastTarget = false;
-        var a = UiKit.Image(body.transform, "Face0", new Vector2(-0.47f * h, 0.03f * h), new Vector2(0.93f * h, 0.93f * h), Color.white, DominoArt.FacePath(skin, left));
-        a.raycastTarget = false;
-        var b = UiKit.Image(body.transform, "Face1", new Vector2(0.47f * h, 0.03f * h), new Vector2(0.93f * h, 0.93f * h), Color.white, DominoArt.FacePath(skin, right));
-        b.raycastTarget = false;
-        var line = UiKit.Image(body.transform, "Line", new Vector2(0, 0.03f * h), new Vector2(2, 0.7f * h), DominoArt.lineColors[0]);
-        line.raycastTarget = false;
-        return body;
-    }
-
     /// <summary>
     /// The unlock dialog inside <paramref name="container"/>. Its texts come in the order the shop expects: the title,
     /// the not-enough message (inside its element) and the price (inside the unlock button).
@@ -264,11 +251,6 @@ public static class PanelKit
         glow.raycastTarget = false;
         var preview = UiKit.Image(t, "Preview", new Vector2(0, 60), new Vector2(220, 150), Color.white);
         preview.raycastTarget = false;
-        for (var i = 0; i < 2; i++)
-        {
-            var face = UiKit.Image(preview.transform, "Face" + i, new Vector2(i == 0 ? -47 : 47, 3), new Vector2(93, 93), Color.white);
-            face.raycastTarget = false;
-        }
         shop.unlockPreview = preview;
         var notEnough = UiKit.Node(t, "NotEnough", new Vector2(0, -100), new Vector2(380, 60));
         var warn = UiKit.Image(notEnough.transform, "Back", Vector2.Zero, new Vector2(380, 60), new Color(0.9f, 0.3f, 0.3f, 0.9f), "Art/Pill", sliced: true);

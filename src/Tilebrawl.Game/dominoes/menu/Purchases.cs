@@ -38,25 +38,33 @@ public static class Purchases
     }
 
     /// <summary>
-    /// The record with <paramref name="item"/> appended to the array of its kind. A stored text that is not an object
-    /// is rebuilt from the unlocked lists in memory, and so is an array member that is not an array, so that a
-    /// damaged record never loses earlier purchases; other members are kept as they are.
+    /// The record with <paramref name="item"/> appended, as a digit string, to the array of its kind; the array is
+    /// created when absent. Other members are kept as they are. Where the stored text is damaged (not an object) or a
+    /// kind's member is not an array, the items unlocked in memory are written back in its place, so that a damaged
+    /// record never loses earlier purchases.
     /// </summary>
     public static string Append(string? stored, bool isBackground, int item, IReadOnlyList<int> backgrounds, IReadOnlyList<int> dominoes)
     {
-        var record = Parse(stored) as JsonObject ?? new JsonObject
-        {
-            [BackgroundsMember] = ListOf(backgrounds, except: isBackground ? item : -1),
-            [DominoesMember] = ListOf(dominoes, except: isBackground ? -1 : item),
-        };
-        var member = isBackground ? BackgroundsMember : DominoesMember;
-        if (record[member] is not JsonArray array)
-        {
-            array = ListOf(isBackground ? backgrounds : dominoes, except: item);
-            record[member] = array;
-        }
-        array.Add(JsonValue.Create(Digits(item)));
+        var record = Parse(stored) as JsonObject ?? new JsonObject();
+        var bought = Member(record, BackgroundsMember, backgrounds, isBackground ? item : -1, create: isBackground);
+        var boughtSkins = Member(record, DominoesMember, dominoes, isBackground ? -1 : item, create: !isBackground);
+        (isBackground ? bought : boughtSkins)!.Add(JsonValue.Create(Digits(item)));
         return record.ToJsonString();
+    }
+
+    private static JsonArray? Member(JsonObject record, string name, IReadOnlyList<int> unlocked, int except, bool create)
+    {
+        if (record[name] is JsonArray array)
+        {
+            return array;
+        }
+        var rebuilt = ListOf(unlocked, except);
+        if (!create && rebuilt.Count == 0)
+        {
+            return null;
+        }
+        record[name] = rebuilt;
+        return rebuilt;
     }
 
     private static JsonNode? Parse(string? text)

@@ -24,7 +24,6 @@ public static class TableSettingsBuilder
         BuildSettings(gm);
 
         var shop = gm.design;
-        shop.bgSprites = Enumerable.Range(0, DominoArt.BackgroundCount).Select(i => Resources.LoadSprite(DominoArt.BackgroundPath(i))!).ToArray();
         shop.playSound = s => gm._SM.PlaySound(s, SoundManager.DefaultVolume);
         shop.applyTheme = gm.SetThemeAndBackground;
         shop.applySkin = gm.ApplySkin;
