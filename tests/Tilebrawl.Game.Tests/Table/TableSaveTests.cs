@@ -98,6 +98,16 @@ public class TableSaveTests
     }
 
     [Fact]
+    public void A_pause_before_the_deal_writes_nothing()
+    {
+        var host = TilebrawlHost.CreateHeadless(2);
+        host.LoadScene(SceneNames.DominoesTable);
+        // The window loses focus on its first frame, before the table's start of play.
+        host.Engine.SetPaused(true);
+        Assert.False(PlayerPrefs.HasKey("savedgame_0"));
+    }
+
+    [Fact]
     public void Pausing_after_the_hand_ended_saves_the_scores_for_the_next_hand()
     {
         var run = new TableRun(0, seed: 4, autoplayGames: 1);

@@ -9,12 +9,12 @@ public sealed partial class GameManager
 {
     /// <summary>
     /// Writes the game to "savedgame_" + rule set: during a hand the board and the hands, after it only the scores
-    /// with the next hand's number. Nothing is written once the game is over, including the moment between a score
-    /// that reaches the target and the end-of-game panel.
+    /// with the next hand's number. Nothing is written before the hand is dealt, nor once the game is over (including
+    /// the moment between a score that reaches the target and the end-of-game panel).
     /// </summary>
     public void SaveGame()
     {
-        if (core is null || gameEnded || StaticData.yourPoints >= pointsTarget || StaticData.opponentPoints >= pointsTarget)
+        if (!tableReady || gameEnded || StaticData.yourPoints >= pointsTarget || StaticData.opponentPoints >= pointsTarget)
         {
             return;
         }

@@ -185,7 +185,11 @@ public sealed partial class GameManager : MonoBehaviour
             StartFreshHand();
         }
         RefreshTopBar();
+        tableReady = true;
     }
+
+    /// <summary>The hand is dealt (or restored): before that there is nothing to save.</summary>
+    public bool tableReady { get; private set; }
 
     /// <summary>Deals a new hand and decides who moves first.</summary>
     private void StartFreshHand()
