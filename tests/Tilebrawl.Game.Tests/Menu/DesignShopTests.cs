@@ -88,6 +88,25 @@ public class DesignShopTests
     }
 
     [Fact]
+    public void An_unlock_without_the_stars_or_of_an_owned_item_gives_and_takes_nothing()
+    {
+        var run = new MenuRun(() => PlayerPrefs.SetInt("stars", 100));
+        run.Menu.ChangeBackground(2);
+        // The unlock button is hidden here; pressed anyway, it must not hand the item out for 100 stars.
+        run.Menu.UnlockItem();
+        Assert.Equal(100, StaticData.stars);
+        Assert.DoesNotContain(2, StaticData.bgAvailables);
+        Assert.False(PlayerPrefs.HasKey("purchases"));
+        run.Menu.HideUnlockContainer();
+        run.Menu.ChangeBackground(1);
+        run.Menu.UnlockItem();
+        run.Menu.design.idxItemToUnlock = 1;
+        run.Menu.UnlockItem();
+        Assert.Equal(40, StaticData.stars);
+        Assert.Equal("""{"backgrounds":["1"]}""", PlayerPrefs.GetString("purchases"));
+    }
+
+    [Fact]
     public void Purchases_are_appended_in_the_order_bought_and_read_back_in_the_next_run()
     {
         string? stored = null;
