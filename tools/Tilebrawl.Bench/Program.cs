@@ -148,11 +148,27 @@ public static class Quick
 
     private static void Measure(string what, GameHost host, int frames)
     {
+        // Warm: let the JIT settle on the frame's code first.
+        host.Step(frames);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         host.Step(frames);
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F2} µs per frame, {bytes / (double)frames:F1} bytes allocated per frame");
+        // Which frames allocate at all, and whether something was logged on them (the ad layer's timers log).
+        var allocating = 0;
+        var logged = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var lines = host.Log.Lines.Count;
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(1);
+            if (GC.GetAllocatedBytesForCurrentThread() != start)
+            {
+                allocating++;
+                logged += host.Log.Lines.Count != lines ? 1 : 0;
+            }
+        }
+        Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F2} µs per frame, {bytes / (double)frames:F1} bytes allocated per frame; {allocating} of {frames} frames allocate, {logged} of them log a line");
     }
 }
