@@ -66,7 +66,8 @@ public static class PanelAdTriggers
     private static GameObject Offer(Transform parent, PanelAdTrigger trigger)
     {
         var offer = UiKit.Node(parent, "AdOffer", Vector2.Zero, new Vector2(560, 90));
-        UiKit.Anchor(offer, new Vector2(0.5f, 1f), new Vector2(0, -78));
+        // Between the table's top bar (86 units) and the card.
+        UiKit.Anchor(offer, new Vector2(0.5f, 1f), new Vector2(0, -134));
         var watch = UiKit.Button(offer.transform, "Rewardedcall", "+15 STARS, PLAY AGAIN", new Vector2(-56, 0), new Vector2(420, 78), UiKit.Accent, trigger.Rewardedcall, 24, icon: "Art/Star");
         var badge = UiKit.Image(watch.transform, "AdBadge", new Vector2(188, 30), new Vector2(48, 26), UiKit.Ink, "Art/Pill", sliced: true);
         badge.raycastTarget = false;
