@@ -59,7 +59,8 @@ public sealed class Options
                                touch up, key NAME, screenshot PATH; '#' starts a comment; X Y are window
                                pixels from the top-left corner)
           --autoplay           the dominoes table plays itself (seat 0 too), game after game; starts in
-                               Table unless --scene says otherwise; one log line per hand and per game
+                               Table unless --scene says otherwise; one log line per hand and per game;
+                               the rewards back-end stays offline
           --games N            with --autoplay: quit (status 0) after N games
           --backend URL        use the rewards back-end at URL (http or https) instead of starting one
                                inside the game

@@ -85,8 +85,9 @@ engine.Log.Write(LogLevel.Info, $"Tilebrawl starting: seed {engine.Random.Seed},
 
 // The rewards back-end: the configured one, or one started here (a free loopback port, SQLite in the data folder)
 // while the window opens. Its log lines reach the game's log on the game thread.
+// An autoplayed table must not earn the player anything: its rewards stay offline.
 var backendAddress = options.Backend ?? (rewardsSettings.backendUrl.Length > 0 ? new Uri(rewardsSettings.backendUrl) : null);
-var embeddedStart = backendAddress is not null ? null : EmbeddedBackend.StartAsync(dataDir, new EmbeddedBackendOptions
+var embeddedStart = backendAddress is not null || options.Autoplay ? null : EmbeddedBackend.StartAsync(dataDir, new EmbeddedBackendOptions
 {
     Log = (level, message) => engine.Post(() => engine.Log.Write(level >= Microsoft.Extensions.Logging.LogLevel.Error ? LogLevel.Error : LogLevel.Warning, "Rewards back-end: " + message)),
 });
@@ -121,6 +122,10 @@ if (embeddedStart is not null)
         engine.Log.Write(LogLevel.Info, $"Rewards back-end running at {embedded.BaseAddress}");
         RewardsServices.Install(engine, embedded.BaseAddress, embedded.Settings.TitleId, rewardsSettings);
     }
+}
+else if (options.Autoplay)
+{
+    engine.Log.Write(LogLevel.Info, "Autoplay: the rewards back-end stays offline; autoplayed games earn no tokens or sats");
 }
 else
 {
