@@ -38,7 +38,8 @@ public static class Art
             {
                 return;
             }
-            float Mix(float s, byte d) => (s * a + d / 255f * da * (1 - a)) / oa;
+            // Clamped: a painted colour a little over 1 (a highlight, a pattern's lift) would wrap round to 0 as a byte.
+            float Mix(float s, byte d) => Math.Clamp((s * a + d / 255f * da * (1 - a)) / oa, 0f, 1f);
             p = new Color32((byte)(Mix(c.r, p.r) * 255 + 0.5f), (byte)(Mix(c.g, p.g) * 255 + 0.5f), (byte)(Mix(c.b, p.b) * 255 + 0.5f), (byte)(oa * 255 + 0.5f));
         }
 
