@@ -151,7 +151,7 @@ public sealed class GameControllerWheel : MonoBehaviour
     /// <summary>The words on a piece: its amount, or "TRY AGAIN" for a piece that pays nothing.</summary>
     public static string AmountText(PieceFeatures piece) =>
         piece.rewardAmount <= 0 ? "TRY\nAGAIN" :
-        piece.rewardCategory == RewardEnum.Money ? piece.rewardAmount.ToString(CultureInfo.InvariantCulture) + "\nsats" :
+        piece.rewardCategory == RewardEnum.Money ? piece.rewardAmount.ToString(CultureInfo.InvariantCulture) + (piece.rewardAmount == 1 ? "\nsat" : "\nsats") :
         piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The spin button.</summary>
@@ -290,7 +290,7 @@ public sealed class GameControllerWheel : MonoBehaviour
             case RewardEnum.Money:
                 Debug.Log($"Fortune wheel: paying {piece.rewardAmount} sats (AddPoint)");
                 Pay(piece.rewardAmount);
-                Toast("+" + piece.rewardAmount.ToString(CultureInfo.InvariantCulture) + " sats");
+                Toast("+" + AmountText(piece).Replace('\n', ' '));
                 break;
             case RewardEnum.Gold:
             case RewardEnum.Life:

@@ -84,9 +84,10 @@ public static class WheelPanelBuilder
         var pointer = UiKit.Image(wheel.transform, "Pointer", new Vector2(0, WheelDiameter / 2 + 14), new Vector2(64, 80), Color.white, WheelArt.Pointer);
         pointer.raycastTarget = false;
 
-        var toast = UiKit.Image(panel.transform, "ClaimToast", new Vector2(0, -200), new Vector2(340, 58), new Color(0, 0, 0, 0.6f), "Art/Pill", sliced: true);
+        // The notice sits over the middle of the wheel, which stands still while it shows.
+        var toast = UiKit.Image(panel.transform, "ClaimToast", new Vector2(0, 40), new Vector2(380, 72), new Color(0.1f, 0.05f, 0.2f, 0.85f), "Art/Pill", sliced: true);
         toast.raycastTarget = false;
-        var toastText = UiKit.Label(toast.transform, "Text", "", 26, UiKit.Accent, Vector2.Zero, new Vector2(320, 50), style: FontStyle.Bold);
+        var toastText = UiKit.Label(toast.transform, "Text", "", 32, UiKit.Accent, Vector2.Zero, new Vector2(360, 64), style: FontStyle.Bold);
         toast.gameObject.AddComponent<AutoHidePanel>();
         toast.gameObject.SetActive(false);
 

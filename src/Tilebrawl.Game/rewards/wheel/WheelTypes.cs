@@ -155,7 +155,7 @@ public sealed class WheelData : IValidatedData
             {
                 return $"{where}: backgroundSprite and confetiIcon name pictures";
             }
-            if (p.rewardCategory is not (RewardEnum.Money or RewardEnum.None) && p.rewardAmount > 0)
+            if (p.rewardCategory != RewardEnum.Money && p.rewardAmount > 0)
             {
                 // Those categories pay nothing; a wheel must not show a prize it never gives.
                 return $"{where}: a {p.rewardCategory} piece pays nothing, so its amount must be 0";

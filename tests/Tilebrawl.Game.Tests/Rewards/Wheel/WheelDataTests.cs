@@ -49,6 +49,7 @@ public class WheelDataTests
     [InlineData("\"rewardChance\": 100", "\"rewardChance\": 101", "0 to 100")]
     [InlineData("\"backgroundColor\": \"#F2545B\"", "\"backgroundColor\": \"pink\"", "backgroundColor")]
     [InlineData("{ \"rewardCategory\": \"None\", \"backgroundColor\": \"#6C5CE7\", \"rewardAmount\": 0", "{ \"rewardCategory\": \"Gold\", \"backgroundColor\": \"#6C5CE7\", \"rewardAmount\": 100", "pays nothing")]
+    [InlineData("{ \"rewardCategory\": \"None\", \"backgroundColor\": \"#6C5CE7\", \"rewardAmount\": 0", "{ \"rewardCategory\": \"None\", \"backgroundColor\": \"#6C5CE7\", \"rewardAmount\": 5", "pays nothing")]
     [InlineData("\"rewardCategory\": \"None\"", "\"rewardCategory\": \"Diamonds\"", "rewardCategory")]
     [InlineData("\"rewardAmount\": 2,", "\"rewardAmount\": -2,", "rewardAmount")]
     [InlineData("\"maxLerpRotationTime\": 5", "\"maxLerpRotationTime\": 0", "maxLerpRotationTime")]
