@@ -125,6 +125,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
         }
         cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+        // Mirrored pictures (negative scale, a turn past 90° about a vertical axis) are drawn, not culled.
+        Rlgl.DisableBackfaceCulling();
         Raylib_cs.Raylib.ClearBackground(cameras.Count > 0 ? ToR(cameras[0].backgroundColor) : RColor.Black);
         // Stable order: sorting order, then creation order (insertion sort; the list is nearly sorted frame to frame).
         for (var i = 1; i < sprites.Count; i++)
