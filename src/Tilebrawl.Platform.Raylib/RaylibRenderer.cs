@@ -3,13 +3,13 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tilebrawl.Platform.Engine;
 using Tilebrawl.Platform.Hosting;
-using EngineCore = Tilebrawl.Platform.Engine.Engine;
 using EColor = Tilebrawl.Platform.Engine.Color;
+using EImage = Tilebrawl.Platform.Engine.Image;
+using EngineCore = Tilebrawl.Platform.Engine.Engine;
+using ETexture = Tilebrawl.Platform.Engine.Texture2D;
 using RColor = Raylib_cs.Color;
 using RImage = Raylib_cs.Image;
 using RTexture = Raylib_cs.Texture2D;
-using ETexture = Tilebrawl.Platform.Engine.Texture2D;
-using EImage = Tilebrawl.Platform.Engine.Image;
 
 namespace Tilebrawl.Platform.Raylib;
 
