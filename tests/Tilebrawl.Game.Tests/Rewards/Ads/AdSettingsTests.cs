@@ -5,27 +5,9 @@ namespace Tilebrawl.Game.Tests.Rewards.Ads;
 
 public class AdSettingsTests
 {
-    private static string Shipped() => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", AdSettings.ResourcePath));
+    private static string Shipped() => DataAssetProbe.Shipped(AdSettings.ResourcePath);
 
-    private static string? Problem(string json)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "tilebrawl-adsettings-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, AdSettings.ResourcePath), json);
-            AdSettings.Load(new ResourceStore(dir));
-            return null;
-        }
-        catch (DataAssetException ex)
-        {
-            return ex.Message;
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
+    private static string? Problem(string json) => DataAssetProbe.Problem(AdSettings.ResourcePath, json, store => AdSettings.Load(store));
 
     [Fact]
     public void The_shipped_settings_pass_with_the_two_placeholder_units()

@@ -5,27 +5,9 @@ namespace Tilebrawl.Game.Tests.Rewards.Wheel;
 
 public class WheelDataTests
 {
-    private static string Shipped() => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", WheelData.ResourcePath));
+    private static string Shipped() => DataAssetProbe.Shipped(WheelData.ResourcePath);
 
-    private static string? Problem(string json)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "tilebrawl-wheel-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, WheelData.ResourcePath), json);
-            WheelData.Load(new ResourceStore(dir));
-            return null;
-        }
-        catch (DataAssetException ex)
-        {
-            return ex.Message;
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
+    private static string? Problem(string json) => DataAssetProbe.Problem(WheelData.ResourcePath, json, store => WheelData.Load(store));
 
     [Fact]
     public void The_shipped_wheel_has_eight_pieces_with_strictly_rising_chances_ending_at_100_and_only_paying_pieces_show_amounts()
