@@ -348,39 +348,18 @@ public sealed class GameControllerWheel : MonoBehaviour
         {
             return;
         }
-        var n = sdk.Events(AdFormat.Rewarded);
-        Action<AdInfo> loaded = i => { if (i.AdUnitId == adUnitId) retryAttempt = 0; };
-        Action<string, AdError> failed = (u, _) =>
-        {
-            if (u != adUnitId)
+        AdUnitEvents.Subscribe(sdk, unsubscribe, AdFormat.Rewarded, () => adUnitId,
+            loaded: _ => retryAttempt = 0,
+            loadFailed: (_, _) =>
             {
-                return;
-            }
-            retryAttempt++;
-            Invoke(nameof(LoadRewardedAd), HomeScreen.RetryDelay(retryAttempt));
-        };
-        Action<AdInfo, AdError> displayFailed = (i, _) => { if (i.AdUnitId == adUnitId) LoadRewardedAd(); };
-        Action<AdInfo> hidden = i => { if (i.AdUnitId == adUnitId) LoadRewardedAd(); };
-        Action<AdInfo, AdReward> reward = (i, _) => { if (i.AdUnitId == adUnitId) DoubleReward(); };
-        Action<AdInfo> clicked = i => { if (i.AdUnitId == adUnitId) Debug.Log("clciked"); };
-        Action<AdInfo> revenue = i => { if (i.AdUnitId == adUnitId) Debug.Log("NOW WORK1"); };
-        n.Loaded += loaded;
-        n.LoadFailed += failed;
-        n.DisplayFailed += displayFailed;
-        n.Hidden += hidden;
-        n.RewardReceived += reward;
-        n.Clicked += clicked;
-        n.RevenuePaid += revenue;
-        unsubscribe.Add(() =>
-        {
-            n.Loaded -= loaded;
-            n.LoadFailed -= failed;
-            n.DisplayFailed -= displayFailed;
-            n.Hidden -= hidden;
-            n.RewardReceived -= reward;
-            n.Clicked -= clicked;
-            n.RevenuePaid -= revenue;
-        });
+                retryAttempt++;
+                Invoke(nameof(LoadRewardedAd), HomeScreen.RetryDelay(retryAttempt));
+            },
+            displayFailed: (_, _) => LoadRewardedAd(),
+            hidden: _ => LoadRewardedAd(),
+            reward: (_, _) => DoubleReward(),
+            clicked: _ => Debug.Log("clciked"),
+            revenue: _ => Debug.Log("NOW WORK1"));
     }
 
     private void LoadRewardedAd() => sdk?.LoadRewardedAd(adUnitId);
