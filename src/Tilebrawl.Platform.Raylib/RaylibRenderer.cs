@@ -410,8 +410,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var total = img.fillAmount * MathF.PI * 2;
         var steps = Math.Max(1, (int)MathF.Ceiling(segments * img.fillAmount));
         var dir = img.fillClockwise ? -1f : 1f;
+        // Quads with the last corner repeated, not triangles: rlgl's Begin with a mode other than the batch's
+        // current one resets the draw's texture to its plain white one, which filled the sprite's whole square.
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 0; i < steps; i++)
         {
@@ -424,10 +426,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 Vert(p0.X, p0.Y);
                 Vert(p1.X, p1.Y);
+                Vert(p1.X, p1.Y);
             }
             else
             {
                 Vert(p1.X, p1.Y);
+                Vert(p0.X, p0.Y);
                 Vert(p0.X, p0.Y);
             }
         }
