@@ -79,7 +79,8 @@ public sealed class mithdraw : MonoBehaviour
             }
             if (outcome.Success)
             {
-                TransactionSuccessful(outcome.Message);
+                // The form stays editable while the app runs: what leaves the balance is what the app was given.
+                TransactionSuccessful(outcome.Message, amount, symbol);
             }
             else
             {
@@ -94,20 +95,22 @@ public sealed class mithdraw : MonoBehaviour
     }
 
     /// <summary>The wallet app reports a finished transaction: the amount leaves the game's balance.</summary>
-    public void TransactionSuccessful(string transactionId)
+    public void TransactionSuccessful(string transactionId) => TransactionSuccessful(transactionId, withdrawalAmountInput.text, dropDownCurrencyText.text);
+
+    private void TransactionSuccessful(string transactionId, string amountText, string symbol)
     {
         MessageHeaderText.text = SuccessText;
         MessageBodyText.text = SuccessText;
         WithdrawPanel.SetActive(false);
         MessagePanel.SetActive(true);
-        if (!int.TryParse(withdrawalAmountInput.text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var amount))
+        if (!int.TryParse(amountText.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var amount))
         {
             // Only whole amounts can be taken off the balance; nothing is deducted for anything else.
-            Debug.LogWarning($"The amount '{withdrawalAmountInput.text}' is not a whole number; nothing is deducted");
+            Debug.LogWarning($"The amount '{amountText}' is not a whole number; nothing is deducted");
             return;
         }
         var controller = GameController.Instance;
-        if (dropDownCurrencyText.text == "PLX")
+        if (symbol == "PLX")
         {
             WalletWithdraw.Instance?.AddPelmar(-amount, transactionId, false);
         }

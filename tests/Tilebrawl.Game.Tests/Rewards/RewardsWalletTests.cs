@@ -145,6 +145,23 @@ public sealed class RewardsWalletTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_wallet_transaction_takes_off_the_amount_sent_even_when_the_form_changed_while_the_app_ran()
+    {
+        world.Apps.Installed.Add(MakersWallet);
+        world.StartGame();
+        C.Totalsats = 100;
+        SetTokens(500f);
+        Fill("25", "SATS");
+        world.Press("AmountValidate");
+        var launch = Assert.Single(world.Apps.Launches);
+        Fill("90", "PLX");
+        launch.Completed!(new AppLaunchOutcome(true, "T"));
+        world.Settle();
+        Assert.Equal(25, JsonText.Int(Assert.Single(world.Requests.Scripts("subtractPoint")).Parameter, "amount"));
+        Assert.Empty(world.Requests.Scripts("addPelmar"));
+    }
+
+    [Fact]
     public void The_token_wallet_deep_link_carries_amount_symbol_and_client_id()
     {
         Assert.EndsWith("/withdraw?amount=7&symbol=PLX&clientId=vwl", Withdraw.DeepLink(TokenWallet, "7", "PLX").OriginalString, StringComparison.Ordinal);
