@@ -189,7 +189,7 @@ public sealed partial class Engine
 
     public void OpenUrl(string address)
     {
-        if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             Log.Write(LogLevel.Warning, $"Not an address that can be opened: '{address}'");
             return;

@@ -31,7 +31,10 @@ public sealed class MemoryClipboard : IClipboard
     public void SetText(string value) => text = value ?? "";
 }
 
-/// <summary>Opens addresses with the desktop's own opener (xdg-open, open, or the shell on Windows).</summary>
+/// <summary>
+/// Opens web addresses with the desktop's own opener (xdg-open, open, or the shell on Windows). Other schemes are
+/// refused: the opener hands them to whatever program claims them (a mail client takes attachments from a mailto query).
+/// </summary>
 public sealed class SystemBrowser : IBrowser
 {
     private readonly Action<LogLevel, string> log;
@@ -40,7 +43,7 @@ public sealed class SystemBrowser : IBrowser
 
     public void Open(Uri address)
     {
-        if (address.Scheme is not ("http" or "https" or "mailto"))
+        if (address.Scheme is not ("http" or "https"))
         {
             log(LogLevel.Warning, $"Refusing to open an address with scheme '{address.Scheme}'");
             return;

@@ -62,14 +62,14 @@ public sealed class ResourceAndPlatformTests
     [Theory]
     [InlineData("https://example.com/games?id=1", true)]
     [InlineData("http://example.com", true)]
-    [InlineData("mailto:team@example.com", true)]
+    [InlineData("mailto:team@example.com?attach=/etc/passwd", false)]
     [InlineData("", false)]
     [InlineData("   ", false)]
     [InlineData("not an address", false)]
     [InlineData("example.com", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
-    public void Only_web_and_mail_addresses_are_opened_and_anything_else_is_logged(string address, bool opens)
+    public void Only_web_addresses_are_opened_and_anything_else_is_logged(string address, bool opens)
     {
         var host = TestGame.Create();
         var browser = (RecordingBrowser)host.Engine.Browser;
