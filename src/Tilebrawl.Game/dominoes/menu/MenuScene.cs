@@ -117,6 +117,20 @@ public static class MenuScene
             UiKit.Image(go.transform, "Icon", new Vector2(3, 0), new Vector2(34, 34), color, "Menu/Play").raycastTarget = false;
             menu.gameModeBtns[i] = b;
         }
+
+        // On a short window (600x800 is 800 units high) the logo, title and three cards need more height than lies
+        // between the top buttons and the bottom bar, and the bar covered the last card: shrink them to fit there.
+        var contentTop = logo.rectTransform.anchoredPosition.Y + 90;
+        var contentBottom = firstY - (cards.Length - 1) * 166 - 81;
+        var bandTop = screenH / 2 - 100;
+        var bandBottom = -screenH / 2 + 152;
+        var fit = (bandTop - bandBottom) / (contentTop - contentBottom);
+        if (fit < 1f)
+        {
+            area.transform.localScale = new Vector3(fit, fit, 1);
+            var centre = (contentTop + contentBottom) / 2;
+            area.rectTransform.anchoredPosition = new Vector2(0, (bandTop + bandBottom) / 2 - centre * fit);
+        }
     }
 
     private static void BuildBottomBar(Transform root, MenuManager menu)
