@@ -161,20 +161,31 @@ public sealed class TimeBoardAndSignInTests
     public async Task The_embedded_service_reports_a_bad_setting_instead_of_throwing()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tilebrawl-tests", Guid.NewGuid().ToString("N"));
-        var result = await Hosting.EmbeddedBackend.StartAsync(folder, new Hosting.EmbeddedBackendOptions
+        try
         {
-            Settings = new Dictionary<string, string?> { ["Backend:DayTimeZone"] = "Mars/Olympus_Mons" },
-        });
-        Assert.False(result.Started);
-        Assert.Contains("DayTimeZone", result.Error);
+            var result = await Hosting.EmbeddedBackend.StartAsync(folder, new Hosting.EmbeddedBackendOptions
+            {
+                Settings = new Dictionary<string, string?> { ["Backend:DayTimeZone"] = "Mars/Olympus_Mons" },
+            });
+            Assert.False(result.Started);
+            Assert.Contains("DayTimeZone", result.Error);
 
-        var ok = await Hosting.EmbeddedBackend.StartAsync(folder);
-        Assert.True(ok.Started, ok.Error);
-        await using var backend = ok.Backend!;
-        using var http = new HttpClient { BaseAddress = backend.BaseAddress };
-        Assert.Contains("sqlite", await http.GetStringAsync("/health"));
-        Assert.True(File.Exists(Path.Combine(folder, "tilebrawl.db")));
-        await backend.StopAsync();
-        await backend.StopAsync();
+            var ok = await Hosting.EmbeddedBackend.StartAsync(folder);
+            Assert.True(ok.Started, ok.Error);
+            await using var backend = ok.Backend!;
+            using var http = new HttpClient { BaseAddress = backend.BaseAddress };
+            Assert.Contains("sqlite", await http.GetStringAsync("/health"));
+            Assert.True(File.Exists(Path.Combine(folder, "tilebrawl.db")));
+            await backend.StopAsync();
+            await backend.StopAsync();
+        }
+        finally
+        {
+            // Each run leaves a database behind otherwise.
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
     }
 }
