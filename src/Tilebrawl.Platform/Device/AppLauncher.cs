@@ -96,16 +96,38 @@ public sealed class CommandAppLauncher : IAppLauncher
         return (mode & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
     }
 
-    /// <summary>The argument list with placeholders filled; an unknown placeholder is left as written.</summary>
+    /// <summary>
+    /// The argument list with placeholders filled in one pass: a value is never searched for placeholders itself, so
+    /// typed text such as "{apiKey}" stays text. An unknown placeholder is left as written.
+    /// </summary>
     public static List<string> Arguments(IReadOnlyList<string> template, IReadOnlyDictionary<string, string> values)
     {
         var list = new List<string>(template.Count);
         foreach (var arg in template)
         {
-            var sb = new StringBuilder(arg);
-            foreach (var (key, value) in values)
+            var sb = new StringBuilder(arg.Length);
+            var i = 0;
+            while (i < arg.Length)
             {
-                sb.Replace("{" + key + "}", value);
+                var open = arg.IndexOf('{', i);
+                var close = open < 0 ? -1 : arg.IndexOf('}', open + 1);
+                if (close < 0)
+                {
+                    sb.Append(arg, i, arg.Length - i);
+                    break;
+                }
+                sb.Append(arg, i, open - i);
+                if (values.TryGetValue(arg.Substring(open + 1, close - open - 1), out var value))
+                {
+                    sb.Append(value);
+                    i = close + 1;
+                }
+                else
+                {
+                    // Not a placeholder: keep the brace and look for the next one after it.
+                    sb.Append('{');
+                    i = open + 1;
+                }
             }
             list.Add(sb.ToString());
         }

@@ -85,6 +85,19 @@ public sealed class RewardsDeviceAndSettingsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("{amount} {symbol}", "7", "7 PLX")]
+    [InlineData("--amount={amount}", "{apiKey}", "--amount={apiKey}")]
+    [InlineData("{symbol}{amount}", "{apiKey}", "PLX{apiKey}")]
+    [InlineData("{unknown} {", "7", "{unknown} {")]
+    [InlineData("{{symbol}}", "7", "{PLX}")]
+    [InlineData("--key={apiKey}", "7", "--key=k")]
+    public void Placeholders_are_filled_once_and_a_value_is_never_read_as_a_placeholder(string template, string amount, string expected)
+    {
+        var values = new Dictionary<string, string> { ["amount"] = amount, ["symbol"] = "PLX", ["apiKey"] = "k" };
+        Assert.Equal([expected], CommandAppLauncher.Arguments([template], values));
+    }
+
     [Fact]
     public async Task A_wallet_app_is_started_without_a_shell_and_its_answer_comes_back()
     {
