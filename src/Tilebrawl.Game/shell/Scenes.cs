@@ -60,6 +60,17 @@ public static class Scenes
         var games = UiKit.Node(root, "Games", new Vector2(0, 40), new Vector2(560, 560));
         GameCard(games.transform, "selectDomino", "DOMINOES", "Draw · Block · All Fives", new Vector2(0, 140), new Color(0.96f, 0.55f, 0.2f), hub.selectDomino, DominoIcon());
         GameCard(games.transform, "selectTank", "TANK RUNNER", "Merge, run and battle", new Vector2(0, -140), new Color(0.3f, 0.7f, 0.45f), hub.selectTank, TankIcon());
+        // The two cards span 520 units; on a short window (600x800) they covered the sats pill and the round
+        // buttons covered the lower card's PLAY: shrink them into the room between the pill and those buttons.
+        var screenH = canvas.size.Y;
+        var bandTop = screenH / 2 - 186;
+        var bandBottom = -screenH / 2 + 228;
+        var fit = (bandTop - bandBottom) / 520f;
+        if (fit < 1f)
+        {
+            games.transform.localScale = new Vector3(fit, fit, 1);
+            games.rectTransform.anchoredPosition = new Vector2(0, (bandTop + bandBottom) / 2);
+        }
 
         var bar = UiKit.Node(root, "Features", Vector2.Zero, new Vector2(600, 170));
         UiKit.Anchor(bar, new Vector2(0.5f, 0f), new Vector2(0, 150));
