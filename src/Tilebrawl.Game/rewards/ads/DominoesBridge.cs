@@ -43,10 +43,12 @@ internal static class DominoesBridge
     {
         if (!StaticData.gameHasStarted)
         {
-            StaticData.stars = PlayerPrefs.GetInt(StarsKey, StaticData.stars);
+            StaticData.stars = Math.Max(0, PlayerPrefs.GetInt(StarsKey, StaticData.stars));
         }
-        StaticData.stars = checked(StaticData.stars + stars);
-        StaticData.Coins = checked(StaticData.Coins + coins);
+        // Counts stop at the largest int: an overflow thrown here (an edited preference file) would end the ad's
+        // reward half done, with nothing stored and no new game.
+        StaticData.stars = (int)Math.Min(int.MaxValue, (long)StaticData.stars + stars);
+        StaticData.Coins = (int)Math.Min(int.MaxValue, (long)StaticData.Coins + coins);
         PlayerPrefs.SetInt(StarsKey, StaticData.stars);
     }
 

@@ -150,6 +150,20 @@ public class AdFacadeTests
         Assert.Equal(510, StaticData.stars);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 4, int.MaxValue)]
+    [InlineData(-30, 10)]
+    public void A_reward_on_a_stored_count_at_either_end_is_still_granted_and_stored(int stored, int expected)
+    {
+        var w = AdWorld.Start();
+        PlayerPrefs.SetInt("stars", stored);
+        Assert.True(w.Facade.ShowRewardedAd());
+        w.WatchToTheEnd();
+        Assert.Equal(expected, StaticData.stars);
+        Assert.Equal(expected, PlayerPrefs.GetInt("stars"));
+        Assert.Contains(w.Host.Log.Lines, l => l.Message == "Rewarded ad received reward");
+    }
+
     [Fact]
     public void A_full_screen_ad_takes_every_touch_so_the_hub_below_gets_none()
     {
