@@ -20,6 +20,32 @@ public static class WheelPanelBuilder
     private static readonly Color Backdrop = new(0.12f, 0.07f, 0.3f, 0.97f);
     private static readonly Color BackdropTop = new(0.42f, 0.22f, 0.78f, 1f);
 
+    /// <summary>
+    /// The wheel, its notice, SPIN, the cost line and BONUS ROULETTE span y 320 to -432 about the centre; on a short
+    /// window (600x800) SPIN and BONUS ROULETTE ended under the banner. Shrinks them into the room between the
+    /// jackpot header and the banner.
+    /// </summary>
+    private static void FitBelowHeader(Engine engine, params RectTransform[] parts)
+    {
+        const float contentTop = 320f, contentBottom = -432f;
+        var screenH = Canvas.ReferenceWidth * engine.ScreenHeight / MathF.Max(1, engine.ScreenWidth);
+        var bandTop = screenH / 2 - 160;
+        var bandBottom = -screenH / 2 + 100;
+        var fit = (bandTop - bandBottom) / (contentTop - contentBottom);
+        if (fit >= 1f)
+        {
+            return;
+        }
+        var centre = (contentTop + contentBottom) / 2;
+        var bandCentre = (bandTop + bandBottom) / 2;
+        foreach (var rt in parts)
+        {
+            var p = rt.anchoredPosition;
+            rt.anchoredPosition = new Vector2(p.X * fit, bandCentre + (p.Y - centre) * fit);
+            rt.localScale = new Vector3(fit, fit, 1);
+        }
+    }
+
     public static GameObject Build(Transform parent)
     {
         var engine = Engine.Current;
@@ -94,6 +120,7 @@ public static class WheelPanelBuilder
         var spin = UiKit.Button(panel.transform, "TurnWheel", "SPIN", new Vector2(0, -284), new Vector2(300, 100), new Color(0.98f, 0.3f, 0.42f), wheelComponent.TurnWheel, 46);
         var cost = UiKit.Label(panel.transform, "turnCostText", "", 22, new Color(1, 1, 1, 0.85f), new Vector2(0, -352), new Vector2(300, 30), style: FontStyle.Bold);
         var openRoulette = UiKit.Button(panel.transform, "OpenRoulette", "BONUS ROULETTE", new Vector2(0, -404), new Vector2(280, 56), new Color(0.2f, 0.65f, 0.85f), () => { }, 20);
+        FitBelowHeader(engine, wheel.rectTransform, toast.rectTransform, spin.gameObject.rectTransform, cost.rectTransform, openRoulette.gameObject.rectTransform);
 
         // Confetti played on a claim.
         var confetti = UiKit.Node(panel.transform, "ConfettiEffect", new Vector2(0, 60), new Vector2(600, 600));
