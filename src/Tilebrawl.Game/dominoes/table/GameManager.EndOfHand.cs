@@ -149,8 +149,9 @@ public sealed partial class GameManager
             {
                 StaticData.stars = Math.Max(StaticData.stars, PlayerPrefs.GetInt("stars"));
             }
-            StaticData.stars += 10;
-            StaticData.Coins += 100;
+            // Counts stop at the largest whole number instead of wrapping negative (an edited store could hold it).
+            StaticData.stars = (int)Math.Min(int.MaxValue, (long)StaticData.stars + 10);
+            StaticData.Coins = (int)Math.Min(int.MaxValue, (long)StaticData.Coins + 100);
             PlayerPrefs.SetInt("stars", StaticData.stars);
             PlayerPrefs.DeleteKey(SavedGame.KeyFor(StaticData.gameType));
             StartCoroutine(StarWinAnimation());
