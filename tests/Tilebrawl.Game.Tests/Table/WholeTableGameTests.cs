@@ -59,6 +59,28 @@ public class WholeTableGameTests
     }
 
     [Fact]
+    public void A_won_game_on_a_star_count_at_the_largest_number_keeps_it_instead_of_wrapping_negative()
+    {
+        // Seats play by the computer's rule; look for a seed where seat 0's side takes the game.
+        foreach (var seed in new[] { 2, 4, 6, 8, 10, 12 })
+        {
+            var run = new TableRun(1, seed, autoplayGames: 1);
+            StaticData.stars = int.MaxValue - 3;
+            StaticData.Coins = int.MaxValue - 30;
+            run.Until(() => run.Host.Engine.QuitRequested, "the end of the game", maxFrames: 2_000_000);
+            if (StaticData.yourPoints <= StaticData.opponentPoints)
+            {
+                continue;
+            }
+            Assert.Equal(int.MaxValue, StaticData.stars);
+            Assert.Equal(int.MaxValue, StaticData.Coins);
+            Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("stars"));
+            return;
+        }
+        Assert.Fail("no seed gave seat 0 the game");
+    }
+
+    [Fact]
     public void Autoplay_starts_a_new_game_after_each_and_stops_after_the_last()
     {
         var run = new TableRun(1, seed: 4, autoplayGames: 2);
