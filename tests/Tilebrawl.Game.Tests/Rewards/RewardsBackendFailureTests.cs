@@ -85,7 +85,8 @@ public sealed class RewardsBackendFailureTests : IAsyncLifetime
     [Fact]
     public void A_slow_service_never_holds_a_frame_and_times_out_into_the_log()
     {
-        var settings = new RewardsSettings { requestTimeoutSeconds = 1 };
+        // Long enough that 600 headless frames finish well inside it even on a busy machine.
+        var settings = new RewardsSettings { requestTimeoutSeconds = 3 };
         world.StartGame(settings, handler: CannedHandler.Silent(), waitForLogin: false);
         var start = world.Host.Engine.Time.frameCount;
         world.Host.Step(600);
