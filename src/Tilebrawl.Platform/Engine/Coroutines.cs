@@ -168,6 +168,19 @@ public sealed class CoroutineRunner
         return true;
     }
 
+    private void BeginTimedWait(Coroutine co, float seconds, bool realtime)
+    {
+        if (!(seconds > 0))
+        {
+            // Nothing to wait for: like yielding null, it resumes on the next frame wherever it yielded.
+            co.startedFrame = engine.Time.frameCount;
+            return;
+        }
+        co.realtime = realtime;
+        co.resumeAt = (realtime ? engine.Time.unscaledTimeAsDouble : engine.Time.timeAsDouble) + seconds;
+        co.tolerance = Tolerance(seconds);
+    }
+
     private void Advance(Coroutine co)
     {
         co.resumeAt = 0;
@@ -203,25 +216,10 @@ public sealed class CoroutineRunner
                     co.startedFrame = engine.Time.frameCount;
                     return;
                 case WaitForSeconds w:
-                    if (!(w.seconds > 0))
-                    {
-                        // Nothing to wait for: like yielding null, it resumes on the next frame wherever it yielded.
-                        co.startedFrame = engine.Time.frameCount;
-                        return;
-                    }
-                    co.realtime = false;
-                    co.resumeAt = engine.Time.timeAsDouble + w.seconds;
-                    co.tolerance = Tolerance(w.seconds);
+                    BeginTimedWait(co, w.seconds, realtime: false);
                     return;
                 case WaitForSecondsRealtime w:
-                    if (!(w.seconds > 0))
-                    {
-                        co.startedFrame = engine.Time.frameCount;
-                        return;
-                    }
-                    co.realtime = true;
-                    co.resumeAt = engine.Time.unscaledTimeAsDouble + w.seconds;
-                    co.tolerance = Tolerance(w.seconds);
+                    BeginTimedWait(co, w.seconds, realtime: true);
                     return;
                 case WaitUntil w:
                     if (w.condition())
