@@ -119,4 +119,31 @@ public static class Mathx
     public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 
     public static Vector3 TransformPoint(in Matrix4x4 m, Vector3 p) => Vector3.Transform(p, m);
+
+    /// <summary>
+    /// Spherical interpolation of two vectors treated as directions with lengths: the angle between them and their
+    /// lengths are interpolated linearly; t is clamped to [0, 1].
+    /// </summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        // Placeholder: the engine's full form replaces it.
+        return Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+    }
+
+    /// <summary>
+    /// Moves towards a target with a critically damped spring; <paramref name="velocity"/> is carried between calls.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        // Placeholder: the engine's full form replaces it.
+        var t = deltaTime / MathF.Max(1e-4f, smoothTime);
+        return Vector3.Lerp(current, target, Math.Clamp(t, 0f, 1f));
+    }
+}
+
+/// <summary>The axes a rotation is given about: the object's own or the world's.</summary>
+public enum Space
+{
+    World,
+    Self,
 }

@@ -35,6 +35,16 @@ public sealed class RandomSource
 
     /// <summary>Uniform real in [0, 1].</summary>
     public float value => Range(0f, 1f);
+
+    /// <summary>A point uniformly distributed inside the sphere of radius 1.</summary>
+    public System.Numerics.Vector3 insideUnitSphere
+    {
+        get
+        {
+            // Placeholder: the engine's full form replaces it.
+            return new System.Numerics.Vector3(Range(-0.5f, 0.5f), Range(-0.5f, 0.5f), Range(-0.5f, 0.5f));
+        }
+    }
 }
 
 /// <summary>Static access to the current engine's random source.</summary>
@@ -45,4 +55,6 @@ public static class Rand
     public static float Range(float min, float max) => Engine.Current.Random.Range(min, max);
 
     public static float value => Engine.Current.Random.value;
+
+    public static System.Numerics.Vector3 insideUnitSphere => Engine.Current.Random.insideUnitSphere;
 }

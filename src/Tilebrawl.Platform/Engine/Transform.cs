@@ -97,7 +97,18 @@ public class Transform
 
     public Vector3 lossyScale => parent is null ? localScaleValue : localScaleValue * parent.lossyScale;
 
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    /// <summary>The blue axis in world space; setting it turns the object to look along it with world up.</summary>
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set
+        {
+            if (value.LengthSquared() > 1e-12f)
+            {
+                rotation = LookRotation(value, Vector3.UnitY);
+            }
+        }
+    }
 
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
@@ -114,6 +125,34 @@ public class Transform
     public void Translate(Vector3 delta) => position += delta;
 
     public void Rotate(Vector3 eulerDegrees) => localRotation = localRotationValue * Mathx.Euler(eulerDegrees);
+
+    /// <summary>Turns by Euler angles about the object's own axes or about the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo)
+    {
+        if (relativeTo == Space.Self)
+        {
+            Rotate(eulerDegrees);
+        }
+        else
+        {
+            rotation = Mathx.Euler(eulerDegrees) * rotation;
+        }
+    }
+
+    /// <summary>Turns by <paramref name="degrees"/> about an axis given in world space.</summary>
+    public void RotateAround(Vector3 worldAxis, float degrees) =>
+        rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * Mathx.Deg2Rad) * rotation;
+
+    /// <summary>Looks along a direction, with world up, without moving.</summary>
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var dir = target - position;
+        if (dir.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        rotation = LookRotation(Vector3.Normalize(dir), worldUp);
+    }
 
     public void LookAt(Vector3 target)
     {

@@ -22,6 +22,16 @@ public abstract class Collider : MonoBehaviour
 
     /// <summary>World-space bounds, for overlap queries.</summary>
     public abstract (Vector3 min, Vector3 max) WorldBounds();
+
+    /// <summary>The world box around the collider's shape.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var (mn, mx) = WorldBounds();
+            return Bounds.FromMinMax(mn, mx);
+        }
+    }
 }
 
 /// <summary>An oriented box in the object's local space.</summary>
@@ -173,6 +183,41 @@ public sealed class SphereCollider : Collider
 public static class Physics
 {
     public const int DefaultRaycastLayers = -1;
+
+    // Placeholder brute-force forms of the allocation-free queries; the physics world replaces them.
+
+    /// <summary>Colliders whose shape overlaps the oriented box, in registration order, into <paramref name="results"/>.</summary>
+    public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = DefaultRaycastLayers)
+    {
+        var q = Bounds.Transform(-halfExtents, halfExtents, Matrix4x4.CreateFromQuaternion(orientation) * Matrix4x4.CreateTranslation(center));
+        var n = 0;
+        foreach (var c in Engine.Current.Behaviours)
+        {
+            if (n < results.Length && c is Collider col && col.isActiveAndEnabled && (layerMask & (1 << col.gameObject.layer)) != 0 && col.bounds.Intersects(q))
+            {
+                results[n++] = col;
+            }
+        }
+        return n;
+    }
+
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = DefaultRaycastLayers)
+    {
+        var q = new Bounds(position, new Vector3(radius));
+        var n = 0;
+        foreach (var c in Engine.Current.Behaviours)
+        {
+            if (n < results.Length && c is Collider col && col.isActiveAndEnabled && (layerMask & (1 << col.gameObject.layer)) != 0 && col.bounds.Intersects(q))
+            {
+                results[n++] = col;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>The nearest collider a sphere meets moving from <paramref name="origin"/> along a unit direction.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(new Ray(origin, Vector3.Normalize(direction)), out hit, maxDistance, layerMask);
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {

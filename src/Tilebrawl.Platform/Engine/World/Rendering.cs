@@ -87,6 +87,9 @@ public sealed class Material
 
     /// <summary>Unlit surfaces ignore the scene light (UI-like boards, effects).</summary>
     public bool unlit { get; set; }
+
+    /// <summary>Blended by alpha and drawn after the opaque meshes, farthest first (glass, bubbles).</summary>
+    public bool transparent { get; set; }
 }
 
 public sealed class MeshFilter : MonoBehaviour
@@ -97,6 +100,27 @@ public sealed class MeshFilter : MonoBehaviour
 public sealed class MeshRenderer : MonoBehaviour
 {
     public Material material { get; set; } = new(Color.white);
+
+    /// <summary>Multiplies the material's colour for this renderer only (one object of a shared material).</summary>
+    public Color tint { get; set; } = Color.white;
+
+    /// <summary>Added after lighting for this renderer only: white makes the object flash white.</summary>
+    public Color emission { get; set; } = Color.black;
+
+    /// <summary>The world box of the mesh as placed by this object's transform.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var mesh = GetComponent<MeshFilter>()?.mesh;
+            if (mesh is null)
+            {
+                return new Bounds(transform.position, Vector3.Zero);
+            }
+            var (mn, mx) = mesh.bounds;
+            return Bounds.Transform(mn, mx, transform.localToWorldMatrix);
+        }
+    }
 }
 
 /// <summary>A sprite drawn in the world, facing the camera's axis; higher sorting orders are drawn on top.</summary>
