@@ -1,0 +1,64 @@
+using Tilebrawl.Platform.Engine;
+
+namespace Krellwick;
+
+/// <summary>Sounds and music of the tank runner, by event name ("collectCoinItem", "levelFailed" …).</summary>
+public interface ITankRunnerSound
+{
+    void PlaySound(string clip);
+
+    void PlayMusic(string track, float fadeSeconds);
+
+    void PauseMusic(float fadeSeconds);
+
+    void ResumeMusic(float fadeSeconds);
+
+    void StopMusic(float fadeSeconds);
+}
+
+/// <summary>The tank runner's screens, shown by type.</summary>
+public interface ITankRunnerViews
+{
+    void OnShowView(ViewType view);
+}
+
+/// <summary>
+/// Where the level finds its sound and screen services: the engine's, or, until those are installed, stand-ins
+/// that write each request to the debug log.
+/// </summary>
+public static class TankRunnerServices
+{
+    public static ITankRunnerSound Sound(Engine engine) => engine.GetService<ITankRunnerSound>() ?? LoggedRequests.Of(engine);
+
+    public static ITankRunnerViews Views(Engine engine) => engine.GetService<ITankRunnerViews>() ?? LoggedRequests.Of(engine);
+
+    private sealed class LoggedRequests : ITankRunnerSound, ITankRunnerViews
+    {
+        private readonly Engine engine;
+
+        private LoggedRequests(Engine engine) => this.engine = engine;
+
+        public static LoggedRequests Of(Engine engine)
+        {
+            var s = engine.GetService<LoggedRequests>();
+            if (s is null)
+            {
+                s = new LoggedRequests(engine);
+                engine.SetService(s);
+            }
+            return s;
+        }
+
+        public void PlaySound(string clip) => engine.Log.Write(LogLevel.Info, "sound: " + clip);
+
+        public void PlayMusic(string track, float fadeSeconds) => engine.Log.Write(LogLevel.Info, $"music: play {track} (fade {fadeSeconds:0.##} s)");
+
+        public void PauseMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, $"music: pause (fade {fadeSeconds:0.##} s)");
+
+        public void ResumeMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, $"music: resume (fade {fadeSeconds:0.##} s)");
+
+        public void StopMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, $"music: stop (fade {fadeSeconds:0.##} s)");
+
+        public void OnShowView(ViewType view) => engine.Log.Write(LogLevel.Info, "screen: " + view);
+    }
+}
