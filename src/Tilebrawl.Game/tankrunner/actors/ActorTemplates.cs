@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tilebrawl.Platform.Engine;
 
 namespace Krellwick;
@@ -8,45 +9,228 @@ namespace Krellwick;
 /// </summary>
 public static class ActorTemplates
 {
-    public static Template SquadTank(PlayerTankType grade) => Simple("PlayerTank_" + grade, go => go.AddComponent<PlayerTankController>().PlayerTankType = grade);
-
-    public static Template EnemyTank(EnemyTankType kind) => Simple("EnemyTank_" + kind, go => go.AddComponent<EnemyTankController>().EnemyTankType = kind);
-
-    public static Template Boss(BossType kind) => Simple("Boss_" + kind, go => go.AddComponent<BossController>().BossType = kind);
-
-    public static Template Tower(TowerType kind) => Simple("Tower_" + kind, go => go.AddComponent<TowerController>().TowerType = kind);
-
-    public static Template Target(TargetType kind) => Simple("Target_" + kind, go => go.AddComponent<TargetController>().TargetType = kind);
-
-    public static Template Booster(BoosterType kind) => Simple("Booster_" + kind, go => go.AddComponent<BoosterController>().BoosterType = kind);
-
-    public static Template Item(ItemType kind) => Simple("Item_" + kind, go => go.AddComponent<ItemController>().ItemType = kind);
-
-    /// <summary>Variant <paramref name="variant"/> of an obstacle kind; its id is unique across kinds and variants.</summary>
-    public static Template Obstacle(ObstacleType kind, int variant) => Simple("Obstacle_" + kind + "_" + variant, go =>
+    public static Template SquadTank(PlayerTankType grade) => new("PlayerTank_" + grade, root =>
     {
-        var c = go.AddComponent<ObstacleController>();
-        c.ObstacleType = kind;
-        c.ObstacleID = kind + "_" + variant;
+        var model = ActorArt.SquadTank(grade);
+        root.layer = Layers.PlayerTank;
+        var c = root.AddComponent<PlayerTankController>();
+        c.PlayerTankType = grade;
+        c.bodyMeshRenderer = Part(root.transform, "Body", model.Body, model.Material, Vector3.Zero);
+        c.aimParent = new GameObject("AimParent", parent: root.transform).transform;
+        c.aimParent.localPosition = model.TurretPivot;
+        c.turretMeshRenderer = Part(c.aimParent, "Turret", model.Turret, model.Material, Vector3.Zero);
+        c.turretTrans = c.turretMeshRenderer.transform;
+        c.muzzleTrans = new GameObject("Muzzle", parent: c.aimParent).transform;
+        c.muzzleTrans.localPosition = model.Muzzle - model.TurretPivot;
+        c.meshCollider = BoxAround(root, model.Body);
+        SetLayer(root.transform, Layers.PlayerTank);
     });
 
-    public static Template Bullet() => Simple("Bullet", go => go.AddComponent<BulletController>());
-
-    public static Template EnemyGroup() => Simple("Enemy", go => go.AddComponent<EnemyController>());
-
-    /// <summary>The lead tank with its models, anchors and controller, under a root the scene made.</summary>
-    public static PlayerController BuildLeadTank(GameObject root) => root.AddComponent<PlayerController>();
-
-    /// <summary>The camera rig with its camera child, following the lead tank.</summary>
-    public static CameraRootController BuildCameraRig(GameObject root)
+    public static Template EnemyTank(EnemyTankType kind) => new("EnemyTank_" + kind, root =>
     {
-        var cam = new GameObject("Main Camera", parent: root.transform);
-        cam.AddComponent<Camera>().orthographic = false;
-        return root.AddComponent<CameraRootController>();
+        var model = ActorArt.EnemyTank(kind);
+        root.AddComponent<EnemyTankController>().EnemyTankType = kind;
+        Part(root.transform, "Body", model.Body, model.Material, Vector3.Zero);
+        Part(root.transform, "Turret", model.Turret, model.Material, model.TurretPivot);
+        BoxAround(root, model.Body);
+        root.tag = Layers.EnemyTankTag;
+        SetLayer(root.transform, Layers.EnemyTank);
+    });
+
+    public static Template Boss(BossType kind) => new("Boss_" + kind, root =>
+    {
+        var model = ActorArt.Boss(kind);
+        root.AddComponent<BossController>().BossType = kind;
+        Part(root.transform, "Body", model.Body, model.Material, Vector3.Zero);
+        Part(root.transform, "Turret", model.Turret, model.Material, model.TurretPivot);
+        BoxAround(root, model.Body);
+        SetLayer(root.transform, Layers.Boss);
+    });
+
+    public static Template Tower(TowerType kind) => new("Tower_" + kind, root =>
+    {
+        var model = ActorArt.Tower(kind);
+        var c = root.AddComponent<TowerController>();
+        c.TowerType = kind;
+        c.segmentMesh = model.Segment;
+        c.material = model.Material;
+        c.baseHeight = model.BaseHeight;
+        Part(root.transform, "Base", model.Base, model.Material, Vector3.Zero);
+        c.bodyTrans = new GameObject("Body", parent: root.transform).transform;
+        c.topTrans = new GameObject("Top", parent: root.transform).transform;
+        Part(c.topTrans, "TopModel", model.Top, model.Material, Vector3.Zero);
+        var aim = new GameObject("AimParent", parent: c.topTrans).transform;
+        aim.localPosition = model.TurretPivot;
+        Part(aim, "Turret", model.Turret, model.Material, Vector3.Zero);
+        var box = root.AddComponent<BoxCollider>();
+        box.center = new Vector3(0, 0.75f, 0);
+        box.size = new Vector3(1.4f, 1.5f, 1.4f);
+        SetLayer(root.transform, Layers.Tower);
+    });
+
+    public static Template Target(TargetType kind) => new("Target_" + kind, root =>
+    {
+        ActorArt.BuildTarget(root, kind);
+        var c = root.AddComponent<TargetController>();
+        c.TargetType = kind;
+        var label = new GameObject("HealthText", parent: root.transform);
+        label.transform.localPosition = new Vector3(0, 2.9f, 0);
+        c.healthText = label.AddComponent<WorldText>();
+        c.healthText.height = 0.45f;
+        var box = root.AddComponent<BoxCollider>();
+        box.center = new Vector3(0, 0.6f, 0);
+        box.size = new Vector3(1.2f, 1.2f, 1.2f);
+        SetLayer(root.transform, Layers.Target);
+    });
+
+    public static Template Booster(BoosterType kind) => new("Booster_" + kind, root =>
+    {
+        ActorArt.BuildBooster(root, kind);
+        var c = root.AddComponent<BoosterController>();
+        c.BoosterType = kind;
+        var label = new GameObject("AmountText", parent: root.transform);
+        label.transform.localPosition = new Vector3(0, 1.2f, 0);
+        c.boostAmountText = label.AddComponent<WorldText>();
+        c.boostAmountText.height = 0.5f;
+        SetLayer(root.transform, Layers.Booster);
+    });
+
+    public static Template Item(ItemType kind) => new("Item_" + kind, root =>
+    {
+        ActorArt.BuildItem(root, kind);
+        var c = root.AddComponent<ItemController>();
+        c.ItemType = kind;
+        c.meshRenderer = root.GetComponent<MeshRenderer>() ?? root.GetComponentInChildren<MeshRenderer>(true)!;
+        SetLayer(root.transform, Layers.Item);
+    });
+
+    /// <summary>Variant <paramref name="variant"/> of an obstacle kind; its id is unique across kinds and variants.</summary>
+    public static Template Obstacle(ObstacleType kind, int variant) => new("Obstacle_" + kind + "_" + variant, root =>
+    {
+        var (moving, size) = ActorArt.BuildObstacle(root, kind, variant);
+        ObstacleController c = kind switch
+        {
+            ObstacleType.SAW_OBSTACLE => root.AddComponent<SawObstacleController>(),
+            ObstacleType.SPINNER_OBSTACLE => root.AddComponent<SpinnerObstacleController>(),
+            ObstacleType.SWINGER_OBSTACLE => root.AddComponent<SwingerObstacleController>(),
+            _ => root.AddComponent<SpikeObstacleController>(),
+        };
+        switch (c)
+        {
+            case SawObstacleController saw:
+                saw.sawObjectTrans = moving;
+                break;
+            case SpinnerObstacleController spinner:
+                spinner.spinnerTrans = moving;
+                break;
+            case SwingerObstacleController swinger:
+                swinger.swingerTrans = moving;
+                break;
+        }
+        c.ObstacleType = kind;
+        c.ObstacleID = kind + "_" + variant;
+        c.obstacleSize = size;
+        SetLayer(root.transform, Layers.Obstacle);
+    });
+
+    public static Template Bullet() => new("Bullet", root => root.AddComponent<BulletController>());
+
+    public static Template EnemyGroup() => new("Enemy", root => root.AddComponent<EnemyController>());
+
+    /// <summary>The lead tank with its parts, anchors, shield and controller, under a root the scene made.</summary>
+    public static PlayerController BuildLeadTank(GameObject root)
+    {
+        var model = ActorArt.LeadTank(0);
+        root.layer = Layers.Player;
+        root.tag = Layers.PlayerTag;
+        var c = root.AddComponent<PlayerController>();
+        c.tankMeshRenderer = Part(root.transform, "Chassis", model.Chassis, model.Material, Vector3.Zero);
+        c.tankMeshFilter = c.tankMeshRenderer.GetComponent<MeshFilter>()!;
+        c.bodyMeshRenderer = Part(root.transform, "Body", model.Body, model.Material, model.BodyOffset);
+        c.bodyMeshFilter = c.bodyMeshRenderer.GetComponent<MeshFilter>()!;
+        c.turretAimTrans = new GameObject("TurretAim", parent: root.transform).transform;
+        c.turretAimTrans.localPosition = model.TurretPivot;
+        c.turretMeshRenderer = Part(c.turretAimTrans, "Turret", model.Turret, model.Material, Vector3.Zero);
+        c.turretMeshFilter = c.turretMeshRenderer.GetComponent<MeshFilter>()!;
+        c.muzzleTrans = new GameObject("Muzzle", parent: c.turretAimTrans).transform;
+        c.muzzleTrans.localPosition = model.Muzzle - model.TurretPivot;
+        c.leftTankTrans = Anchor(root.transform, "LeftTankTrans", new Vector3(-1.3f, 0, -1.8f));
+        c.rightTankTrans = Anchor(root.transform, "RightTankTrans", new Vector3(1.3f, 0, -1.8f));
+        var shield = new GameObject("Shield", parent: root.transform);
+        ActorArt.BuildShieldBubble(shield);
+        var sc = shield.AddComponent<SphereCollider>();
+        sc.center = new Vector3(0, 0.6f, 0);
+        sc.radius = 1.2f;
+        shield.layer = Layers.Shield;
+        shield.SetActive(false);
+        c.shieldTrans = shield;
+        var box = BoxAround(root, model.Chassis);
+        box.gameObject.tag = Layers.PlayerTag;
+        foreach (var t in new[] { c.tankMeshRenderer.transform, c.bodyMeshRenderer.transform, c.turretAimTrans, c.turretMeshRenderer.transform })
+        {
+            t.gameObject.layer = Layers.Player;
+            t.gameObject.tag = Layers.PlayerTag;
+        }
+        return c;
     }
 
-    /// <summary>The effect pools' owner.</summary>
-    public static EffectManager BuildEffectManager(GameObject root) => root.AddComponent<EffectManager>();
+    /// <summary>The camera rig: a root following the lead tank and the camera as its child, tilted down at the track.</summary>
+    public static CameraRootController BuildCameraRig(GameObject root)
+    {
+        var settings = CameraRigSettings.Load(Engine.Current);
+        var camGo = new GameObject("Main Camera", parent: root.transform);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = false;
+        cam.fieldOfView = settings.fieldOfView;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 400f;
+        camGo.transform.localPosition = new Vector3(settings.cameraOffset[0], settings.cameraOffset[1], settings.cameraOffset[2]);
+        camGo.transform.localRotation = Mathx.Euler(settings.cameraPitch, 0, 0);
+        var rig = root.AddComponent<CameraRootController>();
+        rig.cameraTrans = camGo.transform;
+        return rig;
+    }
 
-    private static Template Simple(string name, Action<GameObject> add) => new(name, add);
+    /// <summary>The effect pools' owner with one particle template per kind.</summary>
+    public static EffectManager BuildEffectManager(GameObject root)
+    {
+        var m = root.AddComponent<EffectManager>();
+        m.Configure(EffectLooks.Templates());
+        return m;
+    }
+
+    private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition)
+    {
+        var go = new GameObject(name, parent: parent);
+        go.transform.localPosition = localPosition;
+        go.AddComponent<MeshFilter>().mesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.material = material;
+        return r;
+    }
+
+    private static Transform Anchor(Transform parent, string name, Vector3 localPosition)
+    {
+        var t = new GameObject(name, parent: parent).transform;
+        t.localPosition = localPosition;
+        return t;
+    }
+
+    private static BoxCollider BoxAround(GameObject root, Mesh mesh)
+    {
+        var (min, max) = mesh.bounds;
+        var box = root.AddComponent<BoxCollider>();
+        box.center = (min + max) / 2f;
+        box.size = Vector3.Max(max - min, new Vector3(0.05f));
+        return box;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            SetLayer(t.GetChild(i), layer);
+        }
+    }
 }

@@ -3,15 +3,61 @@ using Tilebrawl.Platform.Engine;
 
 namespace Krellwick;
 
-/// <summary>The lead tank the player steers.</summary>
+/// <summary>
+/// The lead tank the player steers: it drives on by itself, turns at corners, leads two columns of squad tanks,
+/// dies on obstacles and may be revived once, and glides onto the finish platform at the end of the track.
+/// One instance per level scene; a newer one replaces the older at creation.
+/// </summary>
 public sealed partial class PlayerController : MonoBehaviour
 {
+    private static readonly WaitForSeconds HalfSecond = new(0.5f);
+    private static readonly WaitForSeconds FlashTime = new(0.05f);
+
+    private readonly List<PlayerTankController> listLeftTank = new();
+    private readonly List<PlayerTankController> listRightTank = new();
+    private readonly Collider[] overlapBuffer = new Collider[8];
+    private PlayerState playerState = PlayerState.Player_Prepare;
+    private LeadTankSettings settings = new();
+    private CharacterInfo? charInfor;
+    private CharacterParams currentCharParams = new();
+    private CharacterParams maxCharParams = new();
+    private Vector3 firstInput;
+    private Vector3 turningDirection;
+    private float movementSpeed;
+    private float currentDamage;
+    private float currentRange;
+    private float currentHealth;
+    private float currentAccuracy;
+    private int bulletPerMinute;
+    private bool isLinedUp;
+    private bool isStopControl = true;
+    private bool isDisableTouch = true;
+    private bool isTakingDamage;
+    private Coroutine? speedUpRoutine;
+    private Coroutine? cornerRoutine;
+
     public static PlayerController? Instance { get; private set; }
 
     /// <summary>Raised on every change of the lead tank's state; never empty.</summary>
     public static event Action<PlayerState> PlayerStateChanged = delegate { };
 
-    public PlayerState PlayerState { get; private set; }
+    // Scene set-up: the parts and anchors the builder made.
+    internal MeshRenderer tankMeshRenderer = null!;
+    internal MeshRenderer bodyMeshRenderer = null!;
+    internal MeshRenderer turretMeshRenderer = null!;
+    internal MeshFilter tankMeshFilter = null!;
+    internal MeshFilter bodyMeshFilter = null!;
+    internal MeshFilter turretMeshFilter = null!;
+    internal Transform turretAimTrans = null!;
+    internal Transform leftTankTrans = null!;
+    internal Transform rightTankTrans = null!;
+    internal GameObject shieldTrans = null!;
+    internal Transform muzzleTrans = null!;
+    internal CameraRootController? cameraRootController;
+    internal int obstacleLayerMask = Layers.Mask(Layers.Obstacle);
+    internal int finishLayerMask = Layers.Mask(Layers.Finish);
+
+    public PlayerState PlayerState => playerState;
 
     public PlayerParams PlayerParams { get; private set; } = new();
 
@@ -25,41 +71,80 @@ public sealed partial class PlayerController : MonoBehaviour
 
     public Vector3 CenterPosition => transform.position + Vector3.UnitY * 0.2f;
 
+    /// <summary>True once the tank has glided onto the finish platform's stop point.</summary>
+    public bool HasReachedFinishPosition { get; private set; }
+
+    /// <summary>Current forward speed in units per second.</summary>
+    public float MovementSpeed => movementSpeed;
+
+    public float CurrentHealth => currentHealth;
+
+    /// <summary>True while drag steering is ignored (before play, during a corner turn, while dead).</summary>
+    public bool IsTouchDisabled => isDisableTouch || isStopControl;
+
+    /// <summary>Half the width of the lane the tank keeps to, either side of <see cref="CurrentOffset"/>.</summary>
+    public float LaneHalfWidth => (IngameManager.Instance?.PlatformSize.X ?? TrackArt.PlatformWidth) / 2f - settings.sideMargin;
+
+    public int SquadCount => listLeftTank.Count + listRightTank.Count;
+
+    public IReadOnlyList<PlayerTankController> LeftTanks => listLeftTank;
+
+    public IReadOnlyList<PlayerTankController> RightTanks => listRightTank;
+
+    /// <summary>The selected character's name and level, as shown on the in-game view.</summary>
+    public string CharacterName => charInfor?.Name ?? "";
+
     public void SetupParams(PlayerParams playerParams) => PlayerParams = playerParams;
 
-    public void OnTankJoined(PlayerTankController tank)
+    protected override void Awake()
     {
+        if (Instance is not null && Instance != this && !Instance.isDestroyed)
+        {
+            GameObject.Destroy(Instance.gameObject);
+        }
+        Instance = this;
+        settings = LeadTankSettings.Load(engine);
     }
 
-    public void OnTankDestroyed(PlayerTankController tank)
+    protected override void OnEnable() => IngameManager.IngameStateChanged += OnIngameStateChanged;
+
+    protected override void OnDisable() => IngameManager.IngameStateChanged -= OnIngameStateChanged;
+
+    protected override void OnDestroy()
     {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
     }
 
-    public void OnTakeDamage(float amount)
+    private void SetState(PlayerState state)
     {
+        if (playerState == state)
+        {
+            return;
+        }
+        playerState = state;
+        PlayerStateChanged(state);
     }
 
-    public void HandleCollectBooster(BoosterType type, float amount)
+    private void OnIngameStateChanged(IngameState state)
     {
+        // The event is shared by every level controller in the process; tests keep old games around.
+        if (!ReferenceEquals(engine, Engine.Current))
+        {
+            return;
+        }
+        switch (state)
+        {
+            case IngameState.Ingame_Playing:
+                LivingStart();
+                break;
+            case IngameState.Ingame_CompleteLevel:
+                SetState(PlayerState.Player_CompletedLevel);
+                break;
+        }
     }
 
-    public void ActiveMagnetMode()
-    {
-    }
-
-    public void ActiveShieldMode()
-    {
-    }
-
-    public void OnCollideCornerPlatform(CornerPlatformController corner)
-    {
-    }
-
-    public bool IsEmptyTanks() => true;
-
-    public void PlayerDied()
-    {
-    }
-
-    private static void Raise(PlayerState s) => PlayerStateChanged(s);
+    private ITankRunnerSound Sound => TankRunnerServices.Sound(engine);
 }

@@ -1,0 +1,268 @@
+using System.Numerics;
+using Tilebrawl.Platform.Engine;
+
+namespace Krellwick;
+
+/// <summary>
+/// Plays the tank runner by itself, level after level, through the same drag input a player gives (injected
+/// touches; it never moves the tank itself): it holds the middle of the path, steers around the obstacles it can
+/// see ahead, takes the revive when offered and writes one log line per level. Installed as an engine service.
+/// </summary>
+public sealed class TankPilot
+{
+    private readonly Engine engine;
+    private int levelsPlayed;
+
+    public TankPilot(Engine engine, int levels)
+    {
+        this.engine = engine;
+        Levels = levels;
+        engine.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>Levels to play before quitting; 0 plays on.</summary>
+    public int Levels { get; }
+
+    public int LevelsPlayed => levelsPlayed;
+
+    /// <summary>The level the next "Ingame" scene plays; null for the saved one.</summary>
+    public int? LevelToPlay { get; set; }
+
+    /// <summary>The per-level lines written so far (also in the log).</summary>
+    public List<string> Results { get; } = new();
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (scene.name == "Ingame")
+        {
+            new GameObject("TankPilot").AddComponent<TankPilotDriver>().pilot = this;
+        }
+    }
+
+    internal void LevelEnded(string line)
+    {
+        levelsPlayed++;
+        Results.Add(line);
+        engine.Log.Write(LogLevel.Info, line);
+        if (Levels > 0 && levelsPlayed >= Levels)
+        {
+            engine.Log.Write(LogLevel.Info, $"autoplay: {levelsPlayed} levels played");
+            engine.RequestQuit();
+        }
+    }
+}
+
+/// <summary>The pilot's hands in one level: reads the track ahead each frame and moves the finger.</summary>
+internal sealed class TankPilotDriver : MonoBehaviour
+{
+    private static readonly float[] Clearances = { 2.3f, 1.1f };
+    private readonly Collider[] seen = new Collider[32];
+    private readonly List<(float lo, float hi)> blocked = new();
+    internal TankPilot pilot = null!;
+    private bool fingerDown;
+    private float pointerX;
+    private float reviveWait;
+    private bool revived;
+    private bool ended;
+    private float startTime;
+    private int regrip;
+
+    protected override void Start()
+    {
+        startTime = Time.time;
+        pointerX = Screen.width / 2f;
+    }
+
+    protected override void Update()
+    {
+        var level = IngameManager.Instance;
+        var lead = PlayerController.Instance;
+        if (level is null || lead is null || ended)
+        {
+            return;
+        }
+        switch (level.IngameState)
+        {
+            case IngameState.Ingame_Revive:
+                Lift();
+                reviveWait += Time.deltaTime;
+                if (reviveWait >= 1f)
+                {
+                    reviveWait = 0;
+                    revived = true;
+                    level.SetContinueGame();
+                }
+                return;
+            case IngameState.Ingame_GameOver when lead.PlayerState == PlayerState.Player_Died:
+                End(level, lead, revived ? "died after a revive" : "died");
+                return;
+            case IngameState.Ingame_CompleteLevel:
+                End(level, lead, "completed");
+                return;
+        }
+        if (lead.HasReachedFinishPosition)
+        {
+            End(level, lead, revived ? "reached the finish after a revive" : "reached the finish");
+            return;
+        }
+        if (lead.PlayerState != PlayerState.Player_Living || lead.IsTouchDisabled)
+        {
+            Lift();
+            return;
+        }
+        Steer(lead);
+    }
+
+    private void End(IngameManager level, PlayerController lead, string outcome)
+    {
+        ended = true;
+        Lift();
+        var coins = CoinManager.Of(engine).CollectedCoins;
+        var line = $"autoplay level {level.CurrentLevel}: {IngameManager.PlatformType}, {outcome}, {Time.time - startTime:0.0} s, " +
+                   $"squad {lead.SquadCount}, coins {coins}, {PoolReport.Describe()}";
+        pilot.LevelEnded(line);
+        if (!engine.QuitRequested)
+        {
+            pilot.LevelToPlay = level.CurrentLevel + 1;
+            SceneManager.LoadScene("Ingame");
+        }
+    }
+
+    private void Lift()
+    {
+        fingerDown = false;
+        engine.Raw.pointerDown = false;
+    }
+
+    /// <summary>
+    /// Picks the lateral spot to drive on (the path's middle unless something is in the way), then turns the facing
+    /// toward it. The drag delta of a frame becomes the turn rate until the next delta, so each frame moves the
+    /// finger by just what this frame's turn needs.
+    /// </summary>
+    private void Steer(PlayerController lead)
+    {
+        var dir = lead.CurrentMovementDir;
+        var lateralAxis = dir == Vector3.UnitZ ? Vector3.UnitX : Vector3.UnitZ;
+        var p = lead.transform.position;
+        var s = Vector3.Dot(p, lateralAxis);
+        var target = ChooseLane(lead, p, dir, lateralAxis, s);
+        var speed = MathF.Max(0.5f, lead.MovementSpeed);
+        var wantedLateral = Math.Clamp((target - s) * 1.6f, -0.7f * speed, 0.7f * speed) / speed;
+        var facing = lead.transform.forward;
+        var currentLateral = Vector3.Dot(facing, lateralAxis);
+        var steer = MathF.Max(0.1f, lead.PlayerParams.PlayerSteeringSpeed);
+        var dt = MathF.Max(1e-4f, Time.deltaTime);
+        var rate = Math.Clamp((wantedLateral - currentLateral) / (steer * dt), -3f, 3f);
+
+        if (!fingerDown)
+        {
+            pointerX = Screen.width / 2f;
+            engine.Raw.pointer = new Vector2(pointerX, Screen.height * 0.7f);
+            engine.Raw.pointerDown = true;
+            fingerDown = true;
+            return;
+        }
+        var next = pointerX + rate * 100f;
+        if (regrip > 0 || next < 20 || next > Screen.width - 20)
+        {
+            // Out of room: hold still for a frame (so the turn rate drops to zero), lift, and put the finger back.
+            regrip++;
+            if (regrip == 1)
+            {
+                engine.Raw.pointer = new Vector2(pointerX, Screen.height * 0.7f);
+            }
+            else
+            {
+                regrip = 0;
+                Lift();
+            }
+            return;
+        }
+        pointerX = next;
+        engine.Raw.pointer = new Vector2(pointerX, Screen.height * 0.7f);
+    }
+
+    /// <summary>The free lateral position nearest the path's middle, keeping the lead (and if possible its columns) clear.</summary>
+    private float ChooseLane(PlayerController lead, Vector3 p, Vector3 dir, Vector3 lateralAxis, float s)
+    {
+        var centre = lead.CurrentOffset;
+        var half = lead.LaneHalfWidth;
+        const float lookAhead = 14f;
+        var boxCentre = p + dir * (lookAhead / 2f + 0.5f);
+        var halfExtents = new Vector3(9f, 3f, lookAhead / 2f);
+        var n = Physics.OverlapBoxNonAlloc(boxCentre, halfExtents, seen, Transform.LookRotation(dir, Vector3.UnitY), Layers.Mask(Layers.Obstacle));
+        blocked.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var obstacle = seen[i].GetComponentInParent<ObstacleController>();
+            if (obstacle is null)
+            {
+                continue;
+            }
+            var along = Vector3.Dot(obstacle.transform.position - p, dir);
+            if (along < -1.5f)
+            {
+                continue;
+            }
+            var o = Vector3.Dot(obstacle.transform.position, lateralAxis);
+            var w = MathF.Max(obstacle.obstacleSize.X, obstacle.obstacleSize.Z) / 2f;
+            blocked.Add((o - w, o + w));
+        }
+        if (blocked.Count == 0)
+        {
+            return centre;
+        }
+        // Clearance of the lead alone, then of the whole formation (columns 1.3 either side).
+        foreach (var clearance in Clearances)
+        {
+            var best = float.NaN;
+            for (var k = -40; k <= 40; k++)
+            {
+                var c = centre + half * k / 40f;
+                if (IsFree(c, clearance) && (float.IsNaN(best) || MathF.Abs(c - s) < MathF.Abs(best - s)))
+                {
+                    best = c;
+                }
+            }
+            if (!float.IsNaN(best))
+            {
+                return best;
+            }
+        }
+        return centre;
+    }
+
+    private bool IsFree(float c, float clearance)
+    {
+        foreach (var (lo, hi) in blocked)
+        {
+            if (c + clearance > lo && c - clearance < hi)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}
+
+/// <summary>Sizes of the level's pools for the pilot's log line.</summary>
+internal static class PoolReport
+{
+    public static string Describe()
+    {
+        var e = EffectManager.Instance;
+        if (e is null)
+        {
+            return "no pools";
+        }
+        var parts = new List<string>();
+        foreach (var k in Enum.GetValues<EffectKind>())
+        {
+            if (e.PoolSize(k) > 0)
+            {
+                parts.Add($"{k} {e.PoolSize(k)}");
+            }
+        }
+        return "effects: " + (parts.Count == 0 ? "none" : string.Join(", ", parts));
+    }
+}
