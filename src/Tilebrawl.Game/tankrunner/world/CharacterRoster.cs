@@ -33,14 +33,13 @@ public sealed class CharacterRosterData : IValidatedData
 
     // Keys of the rest of the app. The unlock flag of a character is stored under its bare name, so a character
     // called, say, "stars" would unlock itself from the dominoes star count. Compared ignoring case, to stay clear.
+    // The prefixed keys ("ZORVEN_...", "savedgame_...") hold an underscore, which a name never does.
     private static readonly string[] OtherKeys =
     {
         "stars", "bgIdx", "dominoIdx", "purchases", "nosound", "nomusic", "Levelno", "CallEvent",
         "pelmarWalletTutorial", "TotalCoins", "TargetDate", "TimeStartNow", "pelmar", "referral", "CompleteRV",
         "RewardCallBack",
     };
-
-    private static readonly string[] OtherKeyPrefixes = { "ZORVEN_", "savedgame_" };
 
     public string? Validate()
     {
@@ -66,8 +65,7 @@ public sealed class CharacterRosterData : IValidatedData
             {
                 return $"{where}.name: '{c.name}' is used twice";
             }
-            if (OtherKeys.Contains(c.name, StringComparer.OrdinalIgnoreCase) ||
-                OtherKeyPrefixes.Any(p => c.name.StartsWith(p, StringComparison.OrdinalIgnoreCase)))
+            if (OtherKeys.Contains(c.name, StringComparer.OrdinalIgnoreCase))
             {
                 return $"{where}.name: '{c.name}' equals a preference key of the app; the unlock flag is stored under the name";
             }
