@@ -6,6 +6,11 @@ using Tilebrawl.Platform.Hosting;
 
 // `dotnet run -c Release --project tools/Tilebrawl.Bench` runs every benchmark;
 // `-- --quick` prints a fast per-frame time and allocation reading instead.
+if (args.Contains("--level-quick"))
+{
+    TankLevels.Quick();
+    return;
+}
 if (args.Contains("--quick"))
 {
     Quick.Run();
