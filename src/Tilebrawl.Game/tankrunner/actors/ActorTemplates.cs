@@ -20,9 +20,14 @@ public static class ActorTemplates
         c.aimParent.localPosition = model.TurretPivot;
         c.turretMeshRenderer = Part(c.aimParent, "Turret", model.Turret, model.Material, Vector3.Zero);
         c.turretTrans = c.turretMeshRenderer.transform;
-        c.muzzleTrans = new GameObject("Muzzle", parent: c.aimParent).transform;
-        c.muzzleTrans.localPosition = model.Muzzle - model.TurretPivot;
+        c.muzzleTrans = Muzzle(c.aimParent, model.Muzzle - model.TurretPivot);
         c.meshCollider = BoxAround(root, model.Body);
+        var bar = new GameObject("HealthBar", parent: root.transform);
+        bar.transform.localPosition = new Vector3(0, model.TurretPivot.Y + 0.9f, 0);
+        c.healthSlider = bar.AddComponent<WorldBar>();
+        c.healthSlider.size = new Vector2(1f, 0.13f);
+        c.canvasTrans = bar;
+        bar.SetActive(false);
         SetLayer(root.transform, Layers.PlayerTank);
     });
 
@@ -56,15 +61,18 @@ public static class ActorTemplates
         c.material = model.Material;
         c.baseHeight = model.BaseHeight;
         Part(root.transform, "Base", model.Base, model.Material, Vector3.Zero);
-        c.bodyTrans = new GameObject("Body", parent: root.transform).transform;
-        c.topTrans = new GameObject("Top", parent: root.transform).transform;
-        Part(c.topTrans, "TopModel", model.Top, model.Material, Vector3.Zero);
-        var aim = new GameObject("AimParent", parent: c.topTrans).transform;
-        aim.localPosition = model.TurretPivot;
-        Part(aim, "Turret", model.Turret, model.Material, Vector3.Zero);
+        c.towerTopTrans = new GameObject("Top", parent: root.transform).transform;
+        Part(c.towerTopTrans, "TopModel", model.Top, model.Material, Vector3.Zero);
+        c.aimParentTrans = new GameObject("AimParent", parent: c.towerTopTrans).transform;
+        c.aimParentTrans.localPosition = model.TurretPivot;
+        c.towerTurretTrans = Part(c.aimParentTrans, "Turret", model.Turret, model.Material, Vector3.Zero).transform;
+        c.muzzleTrans = Muzzle(c.aimParentTrans, model.Muzzle - model.TurretPivot);
         var box = root.AddComponent<BoxCollider>();
-        box.center = new Vector3(0, 0.75f, 0);
-        box.size = new Vector3(1.4f, 1.5f, 1.4f);
+        var (min, max) = model.Base.bounds;
+        box.center = (min + max) / 2f;
+        box.size = Vector3.Max(max - min, new Vector3(0.05f));
+        c.meshCollider = box;
+        (c.healthText, c.healthSlider) = Label(c.towerTopTrans, 1.4f);
         SetLayer(root.transform, Layers.Tower);
     });
 
@@ -73,10 +81,7 @@ public static class ActorTemplates
         ActorArt.BuildTarget(root, kind);
         var c = root.AddComponent<TargetController>();
         c.TargetType = kind;
-        var label = new GameObject("HealthText", parent: root.transform);
-        label.transform.localPosition = new Vector3(0, 2.9f, 0);
-        c.healthText = label.AddComponent<WorldText>();
-        c.healthText.height = 0.45f;
+        (c.healthText, _) = Label(root.transform, 3.1f, bar: false);
         var box = root.AddComponent<BoxCollider>();
         box.center = new Vector3(0, 0.6f, 0);
         box.size = new Vector3(1.2f, 1.2f, 1.2f);
@@ -133,7 +138,12 @@ public static class ActorTemplates
         SetLayer(root.transform, Layers.Obstacle);
     });
 
-    public static Template Bullet() => new("Bullet", root => root.AddComponent<BulletController>());
+    public static Template Bullet() => new("Bullet", root =>
+    {
+        root.AddComponent<BulletController>();
+        var glow = new Material(new Color(1f, 0.85f, 0.35f)) { unlit = true };
+        Part(root.transform, "Shot", Placeholder.Mesh(Vector3.Zero, new Vector3(0.12f, 0.12f, 0.5f)), glow, Vector3.Zero);
+    });
 
     public static Template EnemyGroup() => new("Enemy", root => root.AddComponent<EnemyController>());
 
@@ -152,8 +162,7 @@ public static class ActorTemplates
         c.turretAimTrans.localPosition = model.TurretPivot;
         c.turretMeshRenderer = Part(c.turretAimTrans, "Turret", model.Turret, model.Material, Vector3.Zero);
         c.turretMeshFilter = c.turretMeshRenderer.GetComponent<MeshFilter>()!;
-        c.muzzleTrans = new GameObject("Muzzle", parent: c.turretAimTrans).transform;
-        c.muzzleTrans.localPosition = model.Muzzle - model.TurretPivot;
+        c.muzzleTrans = Muzzle(c.turretAimTrans, model.Muzzle - model.TurretPivot);
         c.leftTankTrans = Anchor(root.transform, "LeftTankTrans", new Vector3(-1.3f, 0, -1.8f));
         c.rightTankTrans = Anchor(root.transform, "RightTankTrans", new Vector3(1.3f, 0, -1.8f));
         var shield = new GameObject("Shield", parent: root.transform);
@@ -195,7 +204,7 @@ public static class ActorTemplates
     public static EffectManager BuildEffectManager(GameObject root)
     {
         var m = root.AddComponent<EffectManager>();
-        m.Configure(EffectLooks.Templates());
+        m.Configure(EffectLooks.Templates(), EffectLooks.BoosterTemplates());
         return m;
     }
 
@@ -207,6 +216,43 @@ public static class ActorTemplates
         var r = go.AddComponent<MeshRenderer>();
         r.material = material;
         return r;
+    }
+
+    /// <summary>The firing point with its flash: a short cone of sparks along the barrel.</summary>
+    private static Transform Muzzle(Transform parent, Vector3 localPosition)
+    {
+        var go = new GameObject("Muzzle", parent: parent);
+        go.transform.localPosition = localPosition;
+        var p = go.AddComponent<ParticleSystem>();
+        p.burstCount = 6;
+        p.maxParticles = 12;
+        p.shape = ParticleShape.Cone;
+        p.coneAngle = 18f;
+        p.speed = new Vector2(2f, 4f);
+        p.size = new Vector2(0.08f, 0.16f);
+        p.lifetime = new Vector2(0.06f, 0.12f);
+        p.startColor = new Color(1f, 0.9f, 0.5f);
+        p.endColor = new Color(1f, 0.4f, 0.1f, 0f);
+        return go.transform;
+    }
+
+    /// <summary>A health text (and bar) floating above a tower or target.</summary>
+    private static (WorldText text, WorldBar? bar) Label(Transform parent, float height, bool bar = true)
+    {
+        var go = new GameObject("HealthText", parent: parent);
+        go.transform.localPosition = new Vector3(0, height, 0);
+        var text = go.AddComponent<WorldText>();
+        text.height = 0.42f;
+        WorldBar? b = null;
+        if (bar)
+        {
+            var bg = new GameObject("HealthBar", parent: parent);
+            bg.transform.localPosition = new Vector3(0, height - 0.35f, 0);
+            b = bg.AddComponent<WorldBar>();
+            b.size = new Vector2(1.4f, 0.16f);
+            b.fillColor = new Color(0.95f, 0.3f, 0.25f);
+        }
+        return (text, b);
     }
 
     private static Transform Anchor(Transform parent, string name, Vector3 localPosition)

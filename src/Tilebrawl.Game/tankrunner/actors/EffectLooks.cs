@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tilebrawl.Platform.Engine;
 
 namespace Krellwick;
@@ -15,6 +16,40 @@ internal static class EffectLooks
         }
         return list;
     }
+
+    /// <summary>The amount displays, one per booster kind in enumeration order, each in its booster's colour.</summary>
+    public static Template[] BoosterTemplates()
+    {
+        var kinds = Enum.GetValues<BoosterType>();
+        var list = new Template[kinds.Length];
+        foreach (var k in kinds)
+        {
+            list[(int)k] = new Template("BoosterEffect_" + k, root =>
+            {
+                var c = root.AddComponent<BoosterEffectController>();
+                c.BoosterType = k;
+                var canvas = new GameObject("Canvas", parent: root.transform);
+                canvas.transform.localPosition = new Vector3(0, 1.6f, 0);
+                c.canvasTrans = canvas.transform;
+                c.amountText = canvas.AddComponent<WorldText>();
+                c.amountText.height = 0.55f;
+                c.amountText.color = BoosterColor(k);
+                var sparks = new GameObject("Sparks", parent: root.transform).AddComponent<ParticleSystem>();
+                Burst(sparks, 16, BoosterColor(k), BoosterColor(k).WithAlpha(0), 1.5f, 3f, 0.08f, 0.14f, ParticleShape.Hemisphere, -2f);
+                c.boosterEffect = sparks;
+            });
+        }
+        return list;
+    }
+
+    public static Color BoosterColor(BoosterType kind) => kind switch
+    {
+        BoosterType.DAMAGE_BOOSTER => new Color(1f, 0.35f, 0.3f),
+        BoosterType.HEALTH_BOOSTER => new Color(0.35f, 1f, 0.45f),
+        BoosterType.RANGE_BOOSTER => new Color(0.4f, 0.7f, 1f),
+        BoosterType.ACCURACY_BOOSTER => new Color(1f, 0.9f, 0.3f),
+        _ => new Color(1f, 0.55f, 1f),
+    };
 
     private static void Configure(ParticleSystem p, EffectKind kind)
     {
@@ -55,9 +90,9 @@ internal static class EffectLooks
         p.rate = 0;
         p.startColor = start;
         p.endColor = end;
-        p.speed = new System.Numerics.Vector2(minSpeed, maxSpeed);
-        p.size = new System.Numerics.Vector2(minSize, maxSize);
-        p.lifetime = new System.Numerics.Vector2(0.5f, 1.1f);
+        p.speed = new Vector2(minSpeed, maxSpeed);
+        p.size = new Vector2(minSize, maxSize);
+        p.lifetime = new Vector2(0.5f, 1.1f);
         p.shape = shape;
         p.gravity = gravity;
         p.drag = 1.5f;

@@ -29,11 +29,47 @@ public sealed class EffectManager : MonoBehaviour
     private static readonly WaitForSeconds EffectLife = new(2f);
     private readonly List<ParticleSystem>[] pools = new List<ParticleSystem>[Enum.GetValues<EffectKind>().Length];
     private Template[] templates = Array.Empty<Template>();
+    private readonly List<BoosterEffectController> listBoosterEffectController = new();
+    private Template[] boosterTemplates = Array.Empty<Template>();
 
     public static EffectManager? Instance { get; private set; }
 
     /// <summary>The templates, one per kind in <see cref="EffectKind"/> order; set by the scene.</summary>
-    internal void Configure(Template[] kinds) => templates = kinds;
+    internal void Configure(Template[] kinds, Template[] boosterKinds)
+    {
+        templates = kinds;
+        boosterTemplates = boosterKinds;
+    }
+
+    /// <summary>Booster amount displays made so far.</summary>
+    public int BoosterEffectPoolSize => listBoosterEffectController.Count;
+
+    /// <summary>Shows a booster's amount over <paramref name="parent"/>; a display is reused only for its own kind.</summary>
+    public void CreateBoosterEffect(BoosterType boosterType, float boostAmount, Transform parent)
+    {
+        BoosterEffectController? effect = null;
+        foreach (var e in listBoosterEffectController)
+        {
+            if (!e.gameObject.activeSelf && e.BoosterType == boosterType)
+            {
+                effect = e;
+                break;
+            }
+        }
+        if (effect is null)
+        {
+            if (boosterTemplates.Length <= (int)boosterType)
+            {
+                return;
+            }
+            effect = boosterTemplates[(int)boosterType].Instantiate().GetComponent<BoosterEffectController>()!;
+            listBoosterEffectController.Add(effect);
+        }
+        effect.transform.SetParent(parent, false);
+        effect.transform.localRotation = Quaternion.Identity;
+        effect.gameObject.SetActive(true);
+        effect.OnSetup(boostAmount);
+    }
 
     /// <summary>Instances made so far of a kind.</summary>
     public int PoolSize(EffectKind kind) => pools[(int)kind]?.Count ?? 0;

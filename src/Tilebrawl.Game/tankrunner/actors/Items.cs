@@ -123,153 +123,6 @@ internal static class Passing
     }
 }
 
-/// <summary>A stat booster on the track; collected by the first tank to touch it.</summary>
-public sealed class BoosterController : MonoBehaviour
-{
-    internal WorldText? boostAmountText;
-    private int boostUpAmount;
-
-    public BoosterType BoosterType { get; set; }
-
-    public int BoostUpAmount => boostUpAmount;
-
-    public void OnSetup(int boostAmount)
-    {
-        transform.position += Vector3.UnitY * 0.05f;
-        boostUpAmount = boostAmount;
-        if (boostAmountText is not null)
-        {
-            boostAmountText.text = FormatAmount(boostAmount);
-        }
-    }
-
-    /// <summary>"+" and the amount for 0 and above, the amount with its minus sign below.</summary>
-    public static string FormatAmount(float amount) =>
-        (amount >= 0 ? "+" : "") + amount.ToString("0.#######", System.Globalization.CultureInfo.InvariantCulture);
-
-    protected override void Update()
-    {
-        if (Passing.IsPassed(transform, 30f))
-        {
-            IngameManager.Instance?.CreateNextPlatform();
-            gameObject.SetActive(false);
-        }
-    }
-}
-
-/// <summary>A target carrying a squad tank 1.5 units up; it retires with its tank once passed by 30 units.</summary>
-public sealed class TargetController : MonoBehaviour
-{
-    internal WorldText? healthText;
-    private PlayerTankController? tankController;
-    private float maxHealth;
-    private float currentHealth;
-
-    public TargetType TargetType { get; set; }
-
-    public float CurrentHealth => currentHealth;
-
-    public PlayerTankController? Tank => tankController;
-
-    public void OnSetup(float health, PlayerTankType tankType)
-    {
-        maxHealth = currentHealth = health;
-        ShowHealth();
-        var pool = PoolManager.Instance;
-        if (pool is null)
-        {
-            return;
-        }
-        tankController = pool.GetPlayerTankController(tankType);
-        tankController.transform.forward = -transform.forward;
-        tankController.transform.position = transform.position + Vector3.UnitY * 1.5f;
-        tankController.gameObject.SetActive(true);
-        tankController.OnJoinedTarget();
-    }
-
-    private void ShowHealth()
-    {
-        if (healthText is not null)
-        {
-            healthText.text = Mathx.RoundToInt(currentHealth) + "/" + Mathx.RoundToInt(maxHealth);
-        }
-    }
-
-    public void OnTakeDamage(float damage)
-    {
-        _ = damage;
-    }
-
-    protected override void Update()
-    {
-        if (Passing.IsPassed(transform, 30f))
-        {
-            tankController?.OnDeactivate();
-            tankController = null;
-            gameObject.SetActive(false);
-        }
-    }
-}
-
-/// <summary>A tower of stacked segments beside the track.</summary>
-public sealed class TowerController : MonoBehaviour
-{
-    private readonly List<GameObject> segments = new();
-    internal Transform bodyTrans = null!;
-    internal Transform topTrans = null!;
-    internal Mesh segmentMesh = null!;
-    internal Material material = null!;
-    internal float baseHeight = 0.5f;
-    private TowerParams towerParams = new();
-
-    /// <summary>Height of one body segment.</summary>
-    public const float SegmentHeight = 0.25f;
-
-    public TowerType TowerType { get; set; }
-
-    public TowerParams Params => towerParams;
-
-    public int SegmentCount { get; private set; }
-
-    /// <summary>Draws the tower's values and stacks its segments, reusing the segment objects of earlier uses.</summary>
-    public void OnSetup()
-    {
-        towerParams = Utilities.GetTowerParams(TowerType);
-        SegmentCount = Math.Max(0, towerParams.HeightAmount);
-        while (segments.Count < SegmentCount)
-        {
-            var seg = new GameObject("Segment" + segments.Count, parent: bodyTrans);
-            seg.AddComponent<MeshFilter>().mesh = segmentMesh;
-            seg.AddComponent<MeshRenderer>().material = material;
-            segments.Add(seg);
-        }
-        for (var i = 0; i < segments.Count; i++)
-        {
-            segments[i].transform.localPosition = new Vector3(0, baseHeight + i * SegmentHeight, 0);
-            segments[i].SetActive(i < SegmentCount);
-        }
-        topTrans.localPosition = new Vector3(0, baseHeight + SegmentCount * SegmentHeight, 0);
-    }
-
-    public void OnTakeDamage(float damage)
-    {
-        _ = damage;
-    }
-
-    protected override void Update()
-    {
-        if (Passing.IsPassed(transform, 30f))
-        {
-            gameObject.SetActive(false);
-        }
-    }
-}
-
-/// <summary>A shot in flight.</summary>
-public sealed class BulletController : MonoBehaviour
-{
-}
-
 /// <summary>A group of enemy tanks on the finish platform.</summary>
 public sealed class EnemyController : MonoBehaviour
 {
@@ -281,6 +134,11 @@ public sealed class EnemyTankController : MonoBehaviour
     public EnemyTankType EnemyTankType { get; set; }
 
     public Vector3 CenterPosition => transform.position + Vector3.UnitY * 0.2f;
+
+    public void OnTakeDamage(float damage)
+    {
+        _ = damage;
+    }
 }
 
 /// <summary>A boss of the finish platform.</summary>
@@ -289,4 +147,9 @@ public sealed class BossController : MonoBehaviour
     public BossType BossType { get; set; }
 
     public Vector3 CenterPosition => transform.position + Vector3.UnitY * 0.2f;
+
+    public void OnTakeDamage(float damage)
+    {
+        _ = damage;
+    }
 }

@@ -135,19 +135,20 @@ public sealed partial class PlayerController
 
     public void HandleCollectBooster(BoosterType type, float amount)
     {
+        EffectManager.Instance?.CreateBoosterEffect(type, amount, transform);
         switch (type)
         {
             case BoosterType.DAMAGE_BOOSTER:
-                currentDamage = ClampLow(currentDamage + amount, currentDamage, maxCharParams.DamageAmount);
+                currentDamage = Rules.Clamp(currentDamage + amount, currentDamage, maxCharParams.DamageAmount);
                 break;
             case BoosterType.HEALTH_BOOSTER:
-                currentHealth = ClampLow(currentHealth + amount, currentHealth, currentCharParams.HealthAmount);
+                currentHealth = Rules.Clamp(currentHealth + amount, currentHealth, currentCharParams.HealthAmount);
                 break;
             case BoosterType.RANGE_BOOSTER:
-                currentRange = ClampLow(currentRange + amount, currentRange, maxCharParams.RangeAmount);
+                currentRange = Rules.Clamp(currentRange + amount, currentRange, maxCharParams.RangeAmount);
                 break;
             case BoosterType.ACCURACY_BOOSTER:
-                currentAccuracy = ClampLow(currentAccuracy + amount, currentAccuracy, maxCharParams.AccuracyAmount);
+                currentAccuracy = Rules.Clamp(currentAccuracy + amount, currentAccuracy, maxCharParams.AccuracyAmount);
                 break;
             case BoosterType.FIRERATE_BOOSTER:
                 // A rate of 0 or below would divide by zero or fire every frame: keep at least one shot a minute.
@@ -155,7 +156,4 @@ public sealed partial class PlayerController
                 break;
         }
     }
-
-    /// <summary>clamp(v, low, high) read as: low when v is below low, else high when above high, else v.</summary>
-    private static float ClampLow(float v, float low, float high) => v < low ? low : v > high ? high : v;
 }

@@ -24,7 +24,7 @@ public sealed partial class PlayerController
         currentRange = currentCharParams.RangeAmount;
         currentHealth = currentCharParams.HealthAmount;
         currentAccuracy = currentCharParams.AccuracyAmount;
-        bulletPerMinute = currentCharParams.BulletPerMinute;
+        bulletPerMinute = Math.Max(1, currentCharParams.BulletPerMinute);
         CurrentMovementDir = Vector3.UnitZ;
         CurrentOffset = 0;
         IsActiveMagnetMode = false;
@@ -62,6 +62,7 @@ public sealed partial class PlayerController
         isStopControl = false;
         isDisableTouch = false;
         speedUpRoutine = StartCoroutine(CRSpeedUp());
+        StartCoroutine(CRFindTarget());
         engine.Log.Write(LogLevel.Info, $"lead tank: {CharacterName}, health {currentHealth:0.##}, damage {currentDamage:0.##}, range {currentRange:0.##}, " +
             $"accuracy {currentAccuracy:0.##}, fire rate {bulletPerMinute}/min");
     }
@@ -84,6 +85,7 @@ public sealed partial class PlayerController
         isDisableTouch = false;
         isTakingDamage = false;
         speedUpRoutine = StartCoroutine(CRSpeedUp());
+        StartCoroutine(CRFindTarget());
     }
 
     /// <summary>Over two seconds the forward speed rises from 0 to the level's speed.</summary>

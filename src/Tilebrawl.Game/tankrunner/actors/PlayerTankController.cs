@@ -10,6 +10,9 @@ namespace Krellwick;
 public sealed partial class PlayerTankController : MonoBehaviour
 {
     private static readonly WaitForSeconds JoinDelay = new(0.1f);
+    private static readonly WaitForSeconds AfterShot = new(0.075f);
+    private static readonly WaitForSeconds FlashTime = new(0.05f);
+    private Gun? gun;
     private readonly Collider[] overlapBuffer = new Collider[4];
     private TankParams tankParams = new();
     private float currentHealth;
@@ -17,11 +20,12 @@ public sealed partial class PlayerTankController : MonoBehaviour
     private float currentRange;
     private float currentAccuracy;
     private int bulletPerMinute;
-    private float fireRateCount;
     private bool isTakingDamage;
 
     // Parts the template made.
     internal BoxCollider meshCollider = null!;
+    internal WorldBar? healthSlider;
+    internal GameObject? canvasTrans;
     internal MeshRenderer bodyMeshRenderer = null!;
     internal MeshRenderer turretMeshRenderer = null!;
     internal Transform aimParent = null!;
@@ -50,7 +54,12 @@ public sealed partial class PlayerTankController : MonoBehaviour
     public int BulletPerMinute => bulletPerMinute;
 
     /// <summary>Seconds before the next shot is allowed.</summary>
-    public float FireRateCount => fireRateCount;
+    public float FireRateCount => Gun.fireRateCount;
+
+    /// <summary>Shots this tank has fired since it was made.</summary>
+    public int ShotsFired => gun?.ShotsFired ?? 0;
+
+    private Gun Gun => gun ??= new Gun(muzzleTrans, turretTrans);
 
     public bool IsTakingDamage => isTakingDamage;
 
@@ -59,6 +68,8 @@ public sealed partial class PlayerTankController : MonoBehaviour
 
     public void OnJoinedTarget()
     {
+        Lost = false;
+        canvasTrans?.SetActive(false);
         IsJoinedPlayer = false;
         meshCollider.enabled = false;
         SetTint(normalTankColor);
@@ -80,6 +91,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
             if (Physics.OverlapBoxNonAlloc(b.center, b.extents, overlapBuffer, transform.rotation, playerLayerMask) > 0 && lead is not null)
             {
                 TankRunnerServices.Sound(engine).PlaySound("mergingTank");
+                CombatStats.Of(engine).SquadFreed++;
                 lead.OnTankJoined(this);
                 yield break;
             }
@@ -98,6 +110,8 @@ public sealed partial class PlayerTankController : MonoBehaviour
 
     public void OnJoinedPlayer()
     {
+        Lost = false;
+        canvasTrans?.SetActive(true);
         IsJoinedPlayer = true;
         SetTint(normalTankColor);
         TakeCombatValues();
@@ -109,11 +123,15 @@ public sealed partial class PlayerTankController : MonoBehaviour
     {
         tankParams = Utilities.GetPlayerTankParams(PlayerTankType);
         bulletPerMinute = Math.Max(1, tankParams.BulletPerMinute);
-        fireRateCount = 60f / bulletPerMinute;
+        Gun.fireRateCount = Gun.Cooldown(bulletPerMinute);
         currentHealth = tankParams.HealthAmount;
         currentDamage = tankParams.DamageAmount;
         currentRange = tankParams.RangeAmount;
         currentAccuracy = tankParams.AccuracyAmount;
+        if (healthSlider is not null)
+        {
+            healthSlider.fill = 1f;
+        }
     }
 
     /// <summary>Scales in with a full turn, collider off, then runs the squad loop.</summary>
@@ -139,17 +157,61 @@ public sealed partial class PlayerTankController : MonoBehaviour
         IsJoining = false;
         while (true)
         {
+            var choice = ClosestTowerOrTarget();
+            if (choice is not null && Vector3.Dot(transform.forward, choice.position - transform.position) > 0)
+            {
+                if (AimToTargetAndFire(choice.position + Vector3.UnitY * 0.2f))
+                {
+                    yield return AfterShot;
+                }
+            }
+            else
+            {
+                var f = Vector3.Lerp(aimParent.forward, transform.forward, Math.Clamp(Time.deltaTime * 15f, 0f, 1f));
+                if (f.LengthSquared() > 1e-10f)
+                {
+                    aimParent.forward = f;
+                }
+            }
             if (HitsObstacle())
             {
                 EffectManager.Instance?.CreateTankExplodeEffect(transform.position + Vector3.UnitY * 0.5f);
                 PlayerController.Instance?.OnTankDestroyed(this);
+                CombatStats.Of(engine).SquadLost++;
                 OnDeactivate();
                 yield break;
             }
-            fireRateCount -= Time.deltaTime;
+            Gun.fireRateCount -= Time.deltaTime;
             yield return null;
         }
     }
+
+    /// <summary>The nearest tower or target within range; the tower only when strictly nearer.</summary>
+    private Transform? ClosestTowerOrTarget()
+    {
+        var pool = PoolManager.Instance;
+        if (pool is null)
+        {
+            return null;
+        }
+        var p = transform.position;
+        var tower = pool.FindClosestTower(p, currentRange);
+        var target = pool.FindClosestTarget(p, currentRange);
+        if (tower is not null && target is not null)
+        {
+            return Vector3.Distance(tower.transform.position, p) < Vector3.Distance(target.transform.position, p) ? tower.transform : target.transform;
+        }
+        return tower?.transform ?? target?.transform;
+    }
+
+    /// <summary>Turns the gun to the aim point and fires when the cooldown allows.</summary>
+    internal bool AimToTargetAndFire(Vector3 aimPos)
+    {
+        aimParent.LookAt(aimPos, Vector3.UnitY);
+        return Gun.TryFire(bulletPerMinute, currentAccuracy, BulletType.PLAYER_BULLET, currentDamage);
+    }
+
+    protected override void LateUpdate() => Gun.Tick(Time.deltaTime);
 
     private bool HitsObstacle()
     {
@@ -159,15 +221,72 @@ public sealed partial class PlayerTankController : MonoBehaviour
         return Physics.OverlapBoxNonAlloc(centre, half, overlapBuffer, transform.rotation, obstacleLayerMask) > 0;
     }
 
+    /// <summary>A hit during the 0.05 s flash of the last one is dropped.</summary>
     public void OnTakeDamage(float damage)
     {
-        _ = damage;
+        if (isTakingDamage || !gameObject.activeInHierarchy)
+        {
+            return;
+        }
+        TankRunnerServices.Sound(engine).PlaySound("objectTakeDamage");
+        isTakingDamage = true;
+        StartCoroutine(CRTakeDamage(damage));
     }
 
+    private System.Collections.IEnumerator CRTakeDamage(float damage)
+    {
+        currentHealth = Math.Clamp(currentHealth - damage, 0f, tankParams.HealthAmount);
+        if (healthSlider is not null)
+        {
+            healthSlider.fill = currentHealth / tankParams.HealthAmount;
+        }
+        if (currentHealth > 0)
+        {
+            SetTint(Color.white);
+            bodyMeshRenderer.emission = Color.white;
+            turretMeshRenderer.emission = Color.white;
+            yield return FlashTime;
+            bodyMeshRenderer.emission = Color.black;
+            turretMeshRenderer.emission = Color.black;
+            SetTint(normalTankColor);
+            isTakingDamage = false;
+            yield break;
+        }
+        TankRunnerServices.Sound(engine).PlaySound("objectExploded");
+        SetTint(normalTankColor);
+        PlayerController.Instance?.OnTankDestroyed(this);
+        EffectManager.Instance?.CreateTankExplodeEffect(bodyMeshRenderer.bounds.center);
+        Lost = true;
+        CombatStats.Of(engine).SquadLost++;
+        OnDeactivate();
+    }
+
+    /// <summary>True once the tank was destroyed in battle (until it is taken from the pool again).</summary>
+    public bool Lost { get; private set; }
+
+    /// <summary>Unlike the lead tank's, a squad tank's damage, health and range take negative amounts too.</summary>
     public void HandleCollectBooster(BoosterType type, float amount)
     {
-        _ = type;
-        _ = amount;
+        EffectManager.Instance?.CreateBoosterEffect(type, amount, transform);
+        switch (type)
+        {
+            case BoosterType.DAMAGE_BOOSTER:
+                currentDamage += amount;
+                break;
+            case BoosterType.HEALTH_BOOSTER:
+                currentHealth += amount;
+                break;
+            case BoosterType.RANGE_BOOSTER:
+                currentRange += amount;
+                break;
+            case BoosterType.ACCURACY_BOOSTER:
+                currentAccuracy = Rules.Clamp(currentAccuracy + amount, currentAccuracy, 100f);
+                break;
+            case BoosterType.FIRERATE_BOOSTER:
+                // Kept at one shot a minute or more: 0 would divide by zero, below 0 would fire every frame.
+                bulletPerMinute = Math.Max(1, bulletPerMinute + (int)MathF.Round(amount, MidpointRounding.ToEven));
+                break;
+        }
     }
 
     public void OnLinedUp(Vector3 endPos)
@@ -195,6 +314,10 @@ public sealed partial class PlayerTankController : MonoBehaviour
     /// <summary>Resets the tank and returns it to its pool.</summary>
     public void OnDeactivate()
     {
+        gun?.Reset();
+        bodyMeshRenderer.emission = Color.black;
+        turretMeshRenderer.emission = Color.black;
+        canvasTrans?.SetActive(false);
         IsJoinedPlayer = false;
         IsSelectedToMerge = false;
         isTakingDamage = false;

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Tilebrawl.Platform.Engine;
+
+namespace Krellwick;
+
+/// <summary>
+/// A tower beside the track: a base, a stack of 0.25-high body segments and a top with its gun, which points back
+/// at the oncoming squad. It shoots the nearest joined squad tank on its gun's side (3 units away or more), or the
+/// lead tank when the squad is empty; it loses a segment for every (height + 1)-th share of its health lost and
+/// explodes at zero or when the lead tank drives into it.
+/// </summary>
+public sealed class TowerController : MonoBehaviour
+{
+    private static readonly WaitForSeconds AfterShot = new(0.075f);
+    private static readonly WaitForSeconds HitLock = new(0.05f);
+    private readonly List<TowerBodyController> listActiveTowerBody = new();
+    private readonly List<TowerBodyController> listSourceTowerBody = new();
+    private readonly Collider[] overlapBuffer = new Collider[4];
+    internal BoxCollider meshCollider = null!;
+    internal Transform towerTopTrans = null!;
+    internal Transform aimParentTrans = null!;
+    internal Transform towerTurretTrans = null!;
+    internal Transform muzzleTrans = null!;
+    internal Mesh segmentMesh = null!;
+    internal Material material = null!;
+    internal float baseHeight = 0.5f;
+    internal WorldText? healthText;
+    internal WorldBar? healthSlider;
+    internal int playerLayerMask = Layers.Mask(Layers.Player);
+    internal int shieldLayerMask = Layers.Mask(Layers.Shield);
+    private TowerParams towerParams = new();
+    private Gun? gun;
+    private float currentHealth;
+    private float recievedDamage;
+    private int heightAmount = 1;
+    private bool isTakingDamage;
+
+    /// <summary>Height of one body segment.</summary>
+    public const float SegmentHeight = 0.25f;
+
+    public TowerType TowerType { get; set; }
+
+    public TowerParams Params => towerParams;
+
+    public Vector3 CenterPosition => transform.position + Vector3.UnitY;
+
+    public BoxCollider MeshCollider => meshCollider;
+
+    public float CurrentHealth => currentHealth;
+
+    /// <summary>Segments standing.</summary>
+    public int SegmentCount => listActiveTowerBody.Count;
+
+    public float FireRateCount => Gun.fireRateCount;
+
+    private Gun Gun => gun ??= new Gun(muzzleTrans, towerTurretTrans);
+
+    public void OnSetup()
+    {
+        towerParams = Utilities.GetTowerParams(TowerType);
+        towerParams.BulletPerMinute = Math.Max(1, towerParams.BulletPerMinute);
+        Gun.Reset();
+        Gun.fireRateCount = Gun.Cooldown(towerParams.BulletPerMinute);
+        currentHealth = towerParams.HealthAmount;
+        recievedDamage = 0;
+        isTakingDamage = false;
+        ShowHealth();
+        foreach (var b in listActiveTowerBody)
+        {
+            b.gameObject.SetActive(false);
+        }
+        listActiveTowerBody.Clear();
+        heightAmount = Math.Max(0, towerParams.HeightAmount);
+        for (var i = 0; i < heightAmount; i++)
+        {
+            var body = i < listSourceTowerBody.Count ? listSourceTowerBody[i] : MakeSegment();
+            body.transform.localPosition = new Vector3(0, baseHeight + i * SegmentHeight, 0);
+            body.gameObject.SetActive(true);
+            listActiveTowerBody.Add(body);
+        }
+        towerTopTrans.localPosition = new Vector3(0, baseHeight + heightAmount * SegmentHeight, 0);
+        aimParentTrans.forward = -transform.forward;
+        StartCoroutine(CRHandleActions());
+    }
+
+    private TowerBodyController MakeSegment()
+    {
+        var seg = new GameObject("TowerBody" + listSourceTowerBody.Count, parent: transform);
+        seg.layer = Layers.Tower;
+        seg.AddComponent<MeshFilter>().mesh = segmentMesh;
+        seg.AddComponent<MeshRenderer>().material = material;
+        var body = seg.AddComponent<TowerBodyController>();
+        listSourceTowerBody.Add(body);
+        return body;
+    }
+
+    private void ShowHealth()
+    {
+        if (healthText is not null)
+        {
+            healthText.text = Mathx.RoundToInt(currentHealth) + "/" + Mathx.RoundToInt(towerParams.HealthAmount);
+        }
+        if (healthSlider is not null)
+        {
+            healthSlider.fill = currentHealth / towerParams.HealthAmount;
+        }
+    }
+
+    private System.Collections.IEnumerator CRHandleActions()
+    {
+        while (gameObject.activeInHierarchy)
+        {
+            var lead = PlayerController.Instance;
+            if (lead is null || lead.PlayerState != PlayerState.Player_Living)
+            {
+                Gun.fireRateCount -= Time.deltaTime;
+                yield return null;
+                continue;
+            }
+            var squad = PoolManager.Instance?.FindClosestPlayerTank(transform, towerParams.RangeAmount, 3f);
+            if (squad is not null)
+            {
+                if (AimToTargetAndFire(squad.CenterPosition))
+                {
+                    yield return AfterShot;
+                }
+            }
+            else if (lead.IsEmptyTanks())
+            {
+                var d = lead.transform.position - transform.position;
+                if (Vector3.Dot(transform.forward, Normalised(d)) < 0 && d.Length() <= towerParams.RangeAmount && AimToTargetAndFire(lead.CenterPosition))
+                {
+                    yield return AfterShot;
+                }
+            }
+            // Retired once well behind the lead tank, whether or not it still has a squad, so idle towers don't pile up.
+            if (Passing.IsPassed(transform, 30f))
+            {
+                Retire();
+                yield break;
+            }
+            if (Contact(lead))
+            {
+                yield break;
+            }
+            Gun.fireRateCount -= Time.deltaTime;
+            yield return null;
+        }
+    }
+
+    private static Vector3 Normalised(Vector3 v) => v.Length() > 0.00001f ? Vector3.Normalize(v) : Vector3.Zero;
+
+    private bool Contact(PlayerController lead)
+    {
+        var n = Physics.OverlapBoxNonAlloc(CenterPosition, meshCollider.bounds.extents, overlapBuffer, Quaternion.Identity, playerLayerMask | shieldLayerMask);
+        if (n == 0)
+        {
+            return false;
+        }
+        if (overlapBuffer[0].transform.root.gameObject.tag == Layers.PlayerTag && !lead.IsActiveShieldMode)
+        {
+            lead.OnTakeDamage(currentHealth);
+        }
+        Explode();
+        return true;
+    }
+
+    internal bool AimToTargetAndFire(Vector3 aimPos)
+    {
+        aimParentTrans.LookAt(aimPos, Vector3.UnitY);
+        return Gun.TryFire(towerParams.BulletPerMinute, null, BulletType.TOWER_BULLET, towerParams.DamageAmount);
+    }
+
+    protected override void LateUpdate() => Gun.Tick(Time.deltaTime);
+
+    public void OnTakeDamage(float damage)
+    {
+        if (isTakingDamage || !gameObject.activeInHierarchy)
+        {
+            return;
+        }
+        isTakingDamage = true;
+        TankRunnerServices.Sound(engine).PlaySound("objectTakeDamage");
+        StartCoroutine(CRTakeDamage(damage));
+    }
+
+    /// <summary>
+    /// Health drops without a floor; every (height + 1)-th share of the health lost takes off the lowest segment, one
+    /// a frame, and the stack above drops into its place over 0.1 s; 0.05 s later the next hit counts.
+    /// </summary>
+    private System.Collections.IEnumerator CRTakeDamage(float damage)
+    {
+        currentHealth -= damage;
+        ShowHealth();
+        if (currentHealth <= 0)
+        {
+            Explode();
+            yield break;
+        }
+        var destroyed = 0;
+        recievedDamage += damage;
+        var share = towerParams.HealthAmount / (heightAmount + 1);
+        while (recievedDamage > share)
+        {
+            recievedDamage -= share;
+            if (listActiveTowerBody.Count == 0)
+            {
+                Explode();
+                yield break;
+            }
+            listActiveTowerBody[0].OnExplode();
+            listActiveTowerBody.RemoveAt(0);
+            destroyed++;
+            yield return null;
+        }
+        foreach (var b in listActiveTowerBody)
+        {
+            b.MoveDown(destroyed);
+        }
+        var start = towerTopTrans.localPosition;
+        var end = start - Vector3.UnitY * destroyed * SegmentHeight;
+        var t = 0f;
+        while (t < 0.1f)
+        {
+            t += Time.deltaTime;
+            towerTopTrans.localPosition = Vector3.Lerp(start, end, Math.Clamp(t / 0.1f, 0f, 1f));
+            yield return null;
+        }
+        yield return HitLock;
+        isTakingDamage = false;
+    }
+
+    private void Explode()
+    {
+        foreach (var b in listActiveTowerBody)
+        {
+            b.OnExplode();
+        }
+        listActiveTowerBody.Clear();
+        TankRunnerServices.Sound(engine).PlaySound("objectExploded");
+        EffectManager.Instance?.CreateTowerExplodeEffect(CenterPosition);
+        CombatStats.Of(engine).TowersDestroyed++;
+        gameObject.SetActive(false);
+    }
+
+    private void Retire()
+    {
+        foreach (var b in listActiveTowerBody)
+        {
+            b.gameObject.SetActive(false);
+        }
+        listActiveTowerBody.Clear();
+        gameObject.SetActive(false);
+    }
+}
+
+/// <summary>One body segment of a tower.</summary>
+public sealed class TowerBodyController : MonoBehaviour
+{
+    public void OnExplode()
+    {
+        EffectManager.Instance?.CreateTowerBodyExplodeEffect(transform.position);
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Drops by <paramref name="destroyedBody"/> segments' height over 0.1 s.</summary>
+    public void MoveDown(int destroyedBody)
+    {
+        if (destroyedBody > 0 && gameObject.activeInHierarchy)
+        {
+            StartCoroutine(CRMoveDown(destroyedBody));
+        }
+    }
+
+    private System.Collections.IEnumerator CRMoveDown(int destroyedBody)
+    {
+        var start = transform.localPosition;
+        var end = start - Vector3.UnitY * TowerController.SegmentHeight * destroyedBody;
+        var t = 0f;
+        while (t < 0.1f)
+        {
+            t += Time.deltaTime;
+            transform.localPosition = Vector3.Lerp(start, end, Math.Clamp(t / 0.1f, 0f, 1f));
+            yield return null;
+        }
+    }
+}
