@@ -27,7 +27,7 @@ public sealed partial class IngameManager : MonoBehaviour
     public static event Action<IngameState> IngameStateChanged = delegate { };
 
     /// <summary>Theme of the running level.</summary>
-    public static PlatformType PlatformType { get; private set; }
+    public static PlatformType PlatformType { get; internal set; }
 
     public IngameState IngameState => ingameState;
 

@@ -28,7 +28,12 @@ public static class IngameScene
             Scenes.BuildPlaceholder("Tank Runner", nameof(IngameHud.OnClickHome));
             return;
         }
+        BuildLevel(settings, data);
+    }
 
+    /// <summary>The level's objects, for given settings and level data (the persistent objects are the caller's).</summary>
+    public static void BuildLevel(LevelSettings settings, LevelData data)
+    {
         var light = new GameObject("Directional Light");
         light.transform.rotation = Mathx.Euler(50, -30, 0);
         light.AddComponent<Light>();
