@@ -108,10 +108,14 @@ public sealed partial class IngameManager
         finish.transform.position = nextPlatformPos - nextPlatformForwardDir * (PlatformSize.Z / 2);
         finish.transform.forward = nextPlatformForwardDir;
         finish.gameObject.SetActive(true);
-        var enemies = levelData.EnemiesFor(CurrentLevel);
-        if (enemies is null)
+        EnemyConfiguration? enemies = null;
+        if (levelData.listEnemyConfiguration.Count > 0)
         {
-            engine.Log.Write(LogLevel.Warning, $"IngameManager: no enemy configuration covers level {CurrentLevel}; the finish platform gets no enemies");
+            enemies = levelData.EnemiesFor(CurrentLevel, m => engine.Log.Write(LogLevel.Warning, m));
+        }
+        else
+        {
+            engine.Log.Write(LogLevel.Error, "IngameManager: the level data has no enemy configuration; the finish platform gets no enemies");
         }
         finish.SetupEnemies(enemies);
         var bosses = levelData.BossesFor(CurrentLevel);
