@@ -304,4 +304,32 @@ public class LevelStartTests
         Assert.Equal(2, kit.Host.Log.ErrorCount);
         Assert.Equal(9, kit.Active<TowerController>().Count);
     }
+
+    private sealed class StartProbe : MonoBehaviour
+    {
+        public PlayerParams? seen;
+
+        protected override void Start() => seen = Engine.Current.FindObjectOfType<PlayerController>()!.PlayerParams;
+    }
+
+    [Fact]
+    public void The_lead_tank_has_its_params_before_anything_made_after_the_level_controller_starts()
+    {
+        var kit = LevelKit.Create();
+        StartProbe? probe = null;
+        kit.Data = TestLevels.Data(TestLevels.Config(c => c.playerTankType = PlayerTankType.PLAYER_TANK_7));
+        kit.Engine.RegisterScene("Probed", () =>
+        {
+            IngameScene.BuildLevel(kit.Settings, kit.Data);
+            probe = kit.Engine.Find("Player", true)!.AddComponent<StartProbe>();
+        });
+        kit.Host.LoadScene("Probed");
+        kit.Host.Step(1);
+        Assert.Equal(PlayerTankType.PLAYER_TANK_7, probe!.seen!.PlayerTankType);
+        Assert.True(probe.seen.PlayerMovementSpeed > 0);
+        // Components start in the order they were made: the level controller and the pools come before the lead tank.
+        var order = kit.Engine.Behaviours.ToList();
+        var lead = order.FindIndex(c => c is PlayerController);
+        Assert.True(order.FindIndex(c => c is IngameManager) < lead && order.FindIndex(c => c is PoolManager) < lead);
+    }
 }
