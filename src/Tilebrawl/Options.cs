@@ -43,11 +43,18 @@ public sealed class Options
     /// <summary>With <see cref="Autoplay"/>: quit after this many games (0: play on).</summary>
     public int Games { get; private set; }
 
+    /// <summary>The tank runner plays this level number instead of the saved one, and leaves the saved one alone.</summary>
+    public int? Level { get; private set; }
+
+    /// <summary>With <see cref="Autoplay"/> in the tank runner: quit after this many levels (0: play on).</summary>
+    public int Levels { get; private set; }
+
     public const string Usage = """
         Usage: Tilebrawl [options]
           --headless           run without a window, at a fixed 60 frames per second of game time
           --frames N           quit after N frames
-          --scene NAME         start in scene NAME instead of Splash (Splash, GameSelection, menu, Table, Home)
+          --scene NAME         start in scene NAME instead of Splash (Splash, GameSelection, menu, Table, Home,
+                               Ingame)
           --rules 0|1|2        dominoes rule set for the table: 0 Draw, 1 Block, 2 All Fives
           --players 2|4        seats at the dominoes table
           --seed N             seed of the game's random source (same seed and input give the same game)
@@ -60,8 +67,12 @@ public sealed class Options
                                pixels from the top-left corner)
           --autoplay           the dominoes table plays itself (seat 0 too), game after game; starts in
                                Table unless --scene says otherwise; one log line per hand and per game;
+                               with --scene Ingame a pilot drives the tank runner, level after level;
                                the rewards back-end stays offline
           --games N            with --autoplay: quit (status 0) after N games
+          --level N            the tank runner plays level N (1 or more) instead of the saved level, and
+                               leaves the saved level alone
+          --levels N           with --autoplay in Ingame: quit (status 0) after N levels
           --backend URL        use the rewards back-end at URL (http or https) instead of starting one
                                inside the game
           --help               show this text
@@ -145,6 +156,12 @@ public sealed class Options
                 case "--games":
                     o.Games = Int(1, int.MaxValue);
                     break;
+                case "--level":
+                    o.Level = Int(1, int.MaxValue);
+                    break;
+                case "--levels":
+                    o.Levels = Int(1, int.MaxValue);
+                    break;
                 case "--backend":
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var backend) || backend.Scheme is not ("http" or "https") || backend.Host.Length == 0)
@@ -163,6 +180,10 @@ public sealed class Options
         if (o.Games > 0 && !o.Autoplay)
         {
             throw new FormatException("option --games counts autoplayed games; add --autoplay");
+        }
+        if (o.Levels > 0 && !o.Autoplay)
+        {
+            throw new FormatException("option --levels counts levels the pilot plays; add --autoplay");
         }
         if (o.PlayFile is not null)
         {

@@ -67,7 +67,25 @@ if (options.Players is { } players)
 {
     StaticData.playerCount = players;
 }
-if (options.Autoplay)
+if (options.Level is { } level)
+{
+    try
+    {
+        engine.SetService(Krellwick.LevelSettings.Load(engine.Resources) with { testLevel = level });
+    }
+    catch (DataAssetException ex)
+    {
+        Console.Error.WriteLine("Tilebrawl: bad game data: " + ex.Message);
+        return 1;
+    }
+}
+if (options.Autoplay && startScene == SceneNames.TankIngame)
+{
+    // TODO: install the tank runner's pilot once it is in the tree:
+    // engine.SetService(new Krellwick.TankPilot(options.Levels));
+    engine.Log.Write(LogLevel.Warning, "Autoplay: the tank runner's pilot is not in this build yet; the level runs undriven");
+}
+else if (options.Autoplay)
 {
     engine.SetService(new TableAutoplay(options.Games));
 }

@@ -32,6 +32,10 @@ public class OptionsTests
     [InlineData("--size", "540")]
     [InlineData("--size", "50x50")]
     [InlineData("--play", "/no/such/script.txt")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "-2")]
+    [InlineData("--levels", "3")]
+    [InlineData("--levels", "0", "--autoplay")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<FormatException>(() => Options.Parse(args));
@@ -52,5 +56,22 @@ public class OptionsTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void The_tank_runner_level_and_the_pilot_level_count_are_read()
+    {
+        var o = Options.Parse(new[] { "--scene", "Ingame", "--level", "12", "--autoplay", "--levels", "3" });
+        Assert.Equal(("Ingame", 12, true, 3), (o.Scene, o.Level, o.Autoplay, o.Levels));
+        var plain = Options.Parse(Array.Empty<string>());
+        Assert.Equal((null, 0), (plain.Level, plain.Levels));
+    }
+
+    [Fact]
+    public void The_usage_text_names_the_level_scene_and_the_tank_runner_options()
+    {
+        Assert.Contains("Ingame", Options.Usage);
+        Assert.Contains("--level N", Options.Usage);
+        Assert.Contains("--levels N", Options.Usage);
     }
 }

@@ -7,4 +7,5 @@ public static class SceneNames
     public const string DominoesMenu = "menu";
     public const string DominoesTable = "Table";
     public const string TankHome = "Home";
+    public const string TankIngame = "Ingame";
 }
