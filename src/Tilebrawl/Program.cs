@@ -81,9 +81,7 @@ if (options.Level is { } level)
 }
 if (options.Autoplay && startScene == SceneNames.TankIngame)
 {
-    // TODO: install the tank runner's pilot once it is in the tree:
-    // engine.SetService(new Krellwick.TankPilot(options.Levels));
-    engine.Log.Write(LogLevel.Warning, "Autoplay: the tank runner's pilot is not in this build yet; the level runs undriven");
+    engine.SetService(new Krellwick.TankPilot(engine, options.Levels));
 }
 else if (options.Autoplay)
 {

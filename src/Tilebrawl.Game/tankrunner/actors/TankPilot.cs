@@ -25,9 +25,6 @@ public sealed class TankPilot
 
     public int LevelsPlayed => levelsPlayed;
 
-    /// <summary>The level the next "Ingame" scene plays; null for the saved one.</summary>
-    public int? LevelToPlay { get; set; }
-
     /// <summary>The per-level lines written so far (also in the log).</summary>
     public List<string> Results { get; } = new();
 
@@ -69,6 +66,7 @@ internal sealed class TankPilotDriver : MonoBehaviour
 
     protected override void Start()
     {
+        CombatStats.Of(engine).Reset();
         startTime = Time.time;
         pointerX = Screen.width / 2f;
     }
@@ -118,12 +116,15 @@ internal sealed class TankPilotDriver : MonoBehaviour
         ended = true;
         Lift();
         var coins = CoinManager.Of(engine).CollectedCoins;
+        var stats = CombatStats.Of(engine);
         var line = $"autoplay level {level.CurrentLevel}: {IngameManager.PlatformType}, {outcome}, {Time.time - startTime:0.0} s, " +
-                   $"squad {lead.SquadCount}, coins {coins}, {PoolReport.Describe()}";
+                   $"{level.PlatformParamsIndex} platforms, coins {coins}, shots {stats.ShotsFired}, towers {stats.TowersDestroyed}, targets {stats.TargetsDestroyed}, " +
+                   $"squad freed {stats.SquadFreed} lost {stats.SquadLost} at the finish {lead.SquadCount}; pools: {PoolManager.Instance?.DescribePoolSizes()}; {PoolReport.Describe()}";
         pilot.LevelEnded(line);
         if (!engine.QuitRequested)
         {
-            pilot.LevelToPlay = level.CurrentLevel + 1;
+            // The next level is played as a test level, so a pilot's run never touches the player's saved level.
+            engine.SetService(LevelSettings.Of(engine) with { testLevel = level.CurrentLevel + 1 });
             SceneManager.LoadScene("Ingame");
         }
     }
