@@ -39,7 +39,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
 
     public Vector3 CenterPosition => transform.position + Vector3.UnitY * 0.2f;
 
-    public bool IsJoinedPlayer { get; private set; }
+    public bool IsJoinedPlayer { get; internal set; }
 
     public bool IsSelectedToMerge { get; private set; }
 

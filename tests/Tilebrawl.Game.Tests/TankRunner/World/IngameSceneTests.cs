@@ -94,8 +94,9 @@ public class IngameSceneTests
     {
         var kit = LevelKit.Start(settings: new LevelSettings { initialPlatformAmount = 1 });
         var corner = kit.Pool.GetCornerPlatformController(PlatformType.FOREST, CornerType.LEFT_CORNER);
-        corner.transform.position = new Vector3(100, 0, 100);
-        corner.transform.forward = -Vector3.UnitX;
+        // Ahead of the lead tank (which stands at the origin), so that the corner does not retire as passed.
+        corner.transform.position = new Vector3(0, 0, 40);
+        corner.transform.forward = Vector3.UnitZ;
         corner.gameObject.SetActive(true);
 
         var visitor = new GameObject("Visitor") { layer = Layers.PlayerTank };

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Krellwick;
 using Tilebrawl.Platform.Engine;
 
@@ -7,7 +6,17 @@ namespace Tilebrawl.Game.Tests.TankRunner.World;
 
 public class PoolTests
 {
-    private static LevelKit Level() => LevelKit.Start(settings: new LevelSettings { initialPlatformAmount = 1 });
+    /// <summary>A level whose lead tank has handed back the squad it starts with, so the pools hold nothing active.</summary>
+    private static LevelKit Level()
+    {
+        var kit = LevelKit.Start(settings: new LevelSettings { initialPlatformAmount = 1 });
+        foreach (var tank in kit.Engine.FindObjectsOfType<PlayerTankController>())
+        {
+            PlayerController.Instance?.OnTankDestroyed(tank);
+            tank.OnDeactivate();
+        }
+        return kit;
+    }
 
     public static TheoryData<string> Kinds => new() { "tower", "squad tank", "item", "target", "booster", "boss", "enemy tank", "bullet", "enemy group", "platform", "corner" };
 
@@ -253,6 +262,5 @@ public class PoolTests
         Assert.Equal(new Vector3(TrackArt.PlatformWidth, 0.5f, TrackArt.PlatformLength), kit.Pool.PlatformSize());
     }
 
-    private static void SetJoined(PlayerTankController tank, bool joined) =>
-        typeof(PlayerTankController).GetProperty(nameof(PlayerTankController.IsJoinedPlayer), BindingFlags.Public | BindingFlags.Instance)!.SetValue(tank, joined);
+    private static void SetJoined(PlayerTankController tank, bool joined) => tank.IsJoinedPlayer = joined;
 }

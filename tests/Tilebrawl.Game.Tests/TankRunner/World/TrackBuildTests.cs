@@ -172,7 +172,8 @@ public class TrackBuildTests
             var target = kit.Active<TargetController>()[^1].transform.position;
             var booster = Assert.Single(kit.Active<BoosterController>()).transform.position;
             var t = platform.transform;
-            int AnchorOf(Vector3 p) => Array.FindIndex(new[] { 2f, 6f, -2f, -6f }, a => PlatformController.TargetCandidates(t.position + a * t.forward, t.forward, t.right).Any(g => Vector3.Distance(g, p) < 1e-3f));
+            // A booster stands 0.05 above its point, so points are compared on the ground.
+            int AnchorOf(Vector3 p) => Array.FindIndex(new[] { 2f, 6f, -2f, -6f }, a => PlatformController.TargetCandidates(t.position + a * t.forward, t.forward, t.right).Any(g => Vector3.Distance(g, p with { Y = g.Y }) < 1e-3f));
             Assert.NotEqual(-1, AnchorOf(target));
             Assert.NotEqual(-1, AnchorOf(booster));
             Assert.NotEqual(target, booster);
