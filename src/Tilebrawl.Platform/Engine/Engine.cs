@@ -542,10 +542,10 @@ public sealed partial class Engine
             var first = nameOrPath.Split('/', 2);
             foreach (var r in roots)
             {
-                if (r.name == first[0] && (includeInactive || r.activeInHierarchy))
+                if (r.name == first[0] && Visible(r, includeInactive))
                 {
                     var t = r.transform.Find(first[1]);
-                    if (t is not null && (includeInactive || t.gameObject.activeInHierarchy))
+                    if (t is not null && Visible(t.gameObject, includeInactive))
                     {
                         return t.gameObject;
                     }
@@ -554,10 +554,10 @@ public sealed partial class Engine
             // Also accept a path that starts below a root (e.g. "Canvas/Panel/Button" under a scene root).
             foreach (var go in allObjects)
             {
-                if (!go.isDestroyed && go.name == first[0] && (includeInactive || go.activeInHierarchy))
+                if (go.name == first[0] && Visible(go, includeInactive))
                 {
                     var t = go.transform.Find(first[1]);
-                    if (t is not null && (includeInactive || t.gameObject.activeInHierarchy))
+                    if (t is not null && Visible(t.gameObject, includeInactive))
                     {
                         return t.gameObject;
                     }
@@ -567,7 +567,7 @@ public sealed partial class Engine
         }
         foreach (var go in allObjects)
         {
-            if (!go.isDestroyed && go.name == nameOrPath && (includeInactive || go.activeInHierarchy))
+            if (go.name == nameOrPath && Visible(go, includeInactive))
             {
                 return go;
             }
@@ -575,11 +575,16 @@ public sealed partial class Engine
         return null;
     }
 
+    /// <summary>Whether a search may return the object: live, active unless inactive ones are asked for, and never
+    /// part of a template's prototype (which is inactive, so only a search that includes inactive ones must check).</summary>
+    private static bool Visible(GameObject go, bool includeInactive) =>
+        includeInactive ? !go.isDestroyed && !go.inTemplatePrototype : go.activeInHierarchy;
+
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in behaviours)
         {
-            if (c is T t && !c.isDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
+            if (c is T t && !c.isDestroyed && Visible(c.gameObject, includeInactive))
             {
                 return t;
             }
@@ -592,7 +597,7 @@ public sealed partial class Engine
         var list = new List<T>();
         foreach (var c in behaviours)
         {
-            if (c is T t && !c.isDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
+            if (c is T t && !c.isDestroyed && Visible(c.gameObject, includeInactive))
             {
                 list.Add(t);
             }
