@@ -13,6 +13,7 @@ public class EngineCoreBenchmarks
     private GameHost busy = null!;
     private GameHost waiting = null!;
     private GameHost frameWaiting = null!;
+    private GameHost sparks = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -20,6 +21,7 @@ public class EngineCoreBenchmarks
         busy = BusyLevel.Create(components: 3000, updating: 300);
         waiting = BusyLevel.WithRoutines(100, BusyLevel.Ticker.OnCachedWait);
         frameWaiting = BusyLevel.WithRoutines(100, BusyLevel.Ticker.OnNextFrame);
+        sparks = BusyLevel.WithParticleStreams(20);
     }
 
     /// <summary>3,000 components, 300 with Update (100 of those with LateUpdate too), after every Start.</summary>
@@ -33,6 +35,10 @@ public class EngineCoreBenchmarks
     /// <summary>100 routines each yielding null every frame.</summary>
     [Benchmark]
     public void FrameOf100RoutinesOnNextFrame() => frameWaiting.Step(1);
+
+    /// <summary>20 endless streams of about 100 live particles each, with gravity and drag.</summary>
+    [Benchmark]
+    public void FrameOf20ParticleStreams() => sparks.Step(1);
 }
 
 public static class BusyLevel
@@ -77,6 +83,23 @@ public static class BusyLevel
             t.StartCoroutine(make(t));
         }
         host.Step(10);
+        return host;
+    }
+
+    public static GameHost WithParticleStreams(int count)
+    {
+        var host = NewHost();
+        for (var i = 0; i < count; i++)
+        {
+            var ps = new GameObject("sparks " + i).AddComponent<ParticleSystem>();
+            ps.rate = 100f;
+            ps.duration = float.MaxValue;
+            ps.lifetime = new System.Numerics.Vector2(0.8f, 1.2f);
+            ps.gravity = -9.8f;
+            ps.drag = 0.2f;
+            ps.Play();
+        }
+        host.Step(120);
         return host;
     }
 

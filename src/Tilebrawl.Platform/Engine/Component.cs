@@ -17,6 +17,8 @@ namespace Tilebrawl.Platform.Engine;
 ///    it, or its object, was destroyed (only if Awake ran).
 /// <see cref="OnApplicationPause"/> and <see cref="OnApplicationFocus"/> are sent to every active component.
 /// Deactivating an object stops the timed routines it started.
+/// Update and LateUpdate are called only on components whose class (or a base class) overrides them, so a component
+/// without them costs nothing per frame.
 /// </summary>
 public abstract class Component
 {
