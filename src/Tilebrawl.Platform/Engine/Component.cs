@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Tilebrawl.Platform.Engine;
@@ -16,6 +17,8 @@ namespace Tilebrawl.Platform.Engine;
 ///    it, or its object, was destroyed (only if Awake ran).
 /// <see cref="OnApplicationPause"/> and <see cref="OnApplicationFocus"/> are sent to every active component.
 /// Deactivating an object stops the timed routines it started.
+/// Update and LateUpdate are called only on components whose class (or a base class) overrides them, so a component
+/// without them costs nothing per frame.
 /// </summary>
 public abstract class Component
 {
@@ -212,6 +215,48 @@ public abstract class Component
 /// <summary>The base of game scripts; exists to read like the scripts it hosts.</summary>
 public abstract class MonoBehaviour : Component
 {
+}
+
+/// <summary>The per-frame methods a component type overrides, looked up once per type.</summary>
+[Flags]
+internal enum FrameMethods
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+}
+
+internal static class FrameMethodCache
+{
+    private static readonly ConcurrentDictionary<Type, FrameMethods> cache = new();
+
+    public static FrameMethods Of(Type type) => cache.GetOrAdd(type, static t => Find(t));
+
+    private static FrameMethods Find(Type type)
+    {
+        // Walk the declared methods class by class: a `new` method of the same name further down neither is the
+        // override the engine calls nor hides one declared in between.
+        var found = FrameMethods.None;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!m.IsVirtual || m.GetParameters().Length != 0 || m.GetBaseDefinition().DeclaringType != typeof(Component))
+                {
+                    continue;
+                }
+                if (m.Name == nameof(Component.Update))
+                {
+                    found |= FrameMethods.Update;
+                }
+                else if (m.Name == nameof(Component.LateUpdate))
+                {
+                    found |= FrameMethods.LateUpdate;
+                }
+            }
+        }
+        return found;
+    }
 }
 
 internal static class InvokeMethodCache

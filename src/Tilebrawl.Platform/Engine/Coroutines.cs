@@ -1,9 +1,13 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Tilebrawl.Platform.Engine;
 
-/// <summary>Yield instruction: resume after this many seconds of game (scaled) time.</summary>
+/// <summary>
+/// Yield instruction: resume after this many seconds of game (scaled) time. Immutable, so one instance can be kept
+/// and yielded again and again, by any number of routines; <see cref="Wait.Seconds"/> hands out shared ones.
+/// </summary>
 public sealed class WaitForSeconds
 {
     public WaitForSeconds(float seconds) => this.seconds = seconds;
@@ -11,7 +15,7 @@ public sealed class WaitForSeconds
     public float seconds { get; }
 }
 
-/// <summary>Yield instruction: resume after this many seconds of real (unscaled) time.</summary>
+/// <summary>Yield instruction: resume after this many seconds of real (unscaled) time. Immutable and shareable.</summary>
 public sealed class WaitForSecondsRealtime
 {
     public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
@@ -37,6 +41,66 @@ public sealed class WaitWhile
 /// <summary>Yield instruction: resume at the end of the current frame, after LateUpdate.</summary>
 public sealed class WaitForEndOfFrame
 {
+}
+
+/// <summary>
+/// Shared yield instructions, so that a routine that waits in a loop does not allocate a wait object each time round.
+/// <code>
+/// while (alive)
+/// {
+///     Blink();
+///     yield return Wait.Seconds(0.25f);   // the same instance on every call with 0.25
+/// }
+/// </code>
+/// <c>yield return null</c> (or <see cref="Frame"/>) waits for the next frame and allocates nothing.
+/// </summary>
+public static class Wait
+{
+    /// <summary>Distinct values kept per kind; past this, for example with a random wait, each call makes a new one.</summary>
+    public const int CacheLimit = 256;
+
+    /// <summary>Resume on the next frame, after Update; the same as yielding null.</summary>
+    public const object? Frame = null;
+
+    private static readonly WaitCache<WaitForSeconds> seconds = new(CacheLimit, static s => new WaitForSeconds(s));
+    private static readonly WaitCache<WaitForSecondsRealtime> realtimeSeconds = new(CacheLimit, static s => new WaitForSecondsRealtime(s));
+
+    /// <summary>Resume at the end of the current frame, after LateUpdate.</summary>
+    public static WaitForEndOfFrame EndOfFrame { get; } = new();
+
+    /// <summary>A shared wait of this many seconds of game time: the same instance for the same value.</summary>
+    public static WaitForSeconds Seconds(float value) => seconds.Get(value);
+
+    /// <summary>A shared wait of this many seconds of real (unscaled) time: the same instance for the same value.</summary>
+    public static WaitForSecondsRealtime SecondsRealtime(float value) => realtimeSeconds.Get(value);
+}
+
+/// <summary>One shared wait per distinct number of seconds, up to a limit. Safe to use from several engines' threads.</summary>
+internal sealed class WaitCache<T>
+    where T : class
+{
+    private readonly ConcurrentDictionary<float, T> cache = new();
+    private readonly int limit;
+    private readonly Func<float, T> make;
+
+    public WaitCache(int limit, Func<float, T> make)
+    {
+        this.limit = limit;
+        this.make = make;
+    }
+
+    public int Count => cache.Count;
+
+    public T Get(float seconds)
+    {
+        if (cache.TryGetValue(seconds, out var w))
+        {
+            return w;
+        }
+        w = make(seconds);
+        // Count locks the whole table, but only a value not seen before gets here.
+        return cache.Count < limit ? cache.GetOrAdd(seconds, w) : w;
+    }
 }
 
 /// <summary>A running timed routine. Yield it from another routine to wait until it finishes.</summary>
@@ -316,8 +380,20 @@ public sealed class InvokeScheduler
         }
     }
 
-    internal bool IsPending(Component target, string name) =>
-        entries.Exists(e => !e.Cancelled && e.Target == target && e.Name == name);
+    // A loop, not Exists with a lambda: the lambda would capture both arguments on every call, and scripts ask
+    // this every frame.
+    internal bool IsPending(Component target, string name)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (!e.Cancelled && e.Target == target && e.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     internal void Tick()
     {

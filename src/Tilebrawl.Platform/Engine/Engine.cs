@@ -42,7 +42,13 @@ public sealed partial class Engine
     private readonly List<GameObject> roots = new();
     private readonly List<GameObject> allObjects = new();
     private readonly List<Component> behaviours = new();
+
+    // Only the components whose type overrides Update or LateUpdate, in creation order: most components in a
+    // level (renderers, colliders, markers) have neither, and a virtual call to an empty method each frame adds up.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
     private readonly List<Component> pendingStart = new();
+    private readonly List<Component> startBatch = new();
     private readonly List<GameObject> pendingDestroy = new();
     private readonly List<Component> pendingComponentDestroy = new();
     private readonly Dictionary<string, Action> sceneBuilders = new(StringComparer.Ordinal);
@@ -212,40 +218,10 @@ public sealed partial class Engine
             Input.Update(Raw, ScreenHeight);
             EventSystem.Process();
             RunStarts();
-            var n = behaviours.Count;
-            for (var i = 0; i < n; i++)
-            {
-                var c = behaviours[i];
-                if (c.isEnabledAndActive && c.started)
-                {
-                    try
-                    {
-                        c.Update();
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.Write(LogLevel.Error, $"Exception in {c}.Update: {ex}");
-                    }
-                }
-            }
+            RunUpdates(updaters, late: false);
             Invokes.Tick();
             Coroutines.Tick(false);
-            n = behaviours.Count;
-            for (var i = 0; i < n; i++)
-            {
-                var c = behaviours[i];
-                if (c.isEnabledAndActive && c.started)
-                {
-                    try
-                    {
-                        c.LateUpdate();
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.Write(LogLevel.Error, $"Exception in {c}.LateUpdate: {ex}");
-                    }
-                }
-            }
+            RunUpdates(lateUpdaters, late: true);
             Coroutines.Tick(true);
             Audio.Update();
             FlushDestroyed();
@@ -258,6 +234,38 @@ public sealed partial class Engine
         finally
         {
             inFrame = false;
+        }
+    }
+
+    /// <summary>
+    /// Calls Update or LateUpdate on the started, enabled and active components of a list. Components created during
+    /// the pass are appended past the count read at its start and first run next frame, after their Start.
+    /// </summary>
+    private void RunUpdates(List<Component> list, bool late)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.isEnabledAndActive || !c.started)
+            {
+                continue;
+            }
+            try
+            {
+                if (late)
+                {
+                    c.LateUpdate();
+                }
+                else
+                {
+                    c.Update();
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Write(LogLevel.Error, $"Exception in {c}.{(late ? "LateUpdate" : "Update")}: {ex}");
+            }
         }
     }
 
@@ -278,17 +286,13 @@ public sealed partial class Engine
         // Start may create objects whose Start must also run before the first Update.
         for (var guard = 0; pendingStart.Count > 0 && guard < 8; guard++)
         {
-            var batch = pendingStart.ToArray();
+            startBatch.AddRange(pendingStart);
             pendingStart.Clear();
-            foreach (var c in batch)
+            foreach (var c in startBatch)
             {
+                // One disabled before its first frame is queued again when it is next enabled.
                 if (c.started || c.isDestroyed || !c.isEnabledAndActive)
                 {
-                    if (!c.started && !c.isDestroyed)
-                    {
-                        // Disabled before its first frame: start when it is next enabled.
-                        continue;
-                    }
                     continue;
                 }
                 c.started = true;
@@ -301,6 +305,7 @@ public sealed partial class Engine
                     Log.Write(LogLevel.Error, $"Exception in {c}.Start: {ex}");
                 }
             }
+            startBatch.Clear();
         }
     }
 
@@ -314,7 +319,19 @@ public sealed partial class Engine
 
     internal int RootIndex(GameObject go) => roots.IndexOf(go);
 
-    internal void RegisterComponent(Component c) => behaviours.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        behaviours.Add(c);
+        var methods = FrameMethodCache.Of(c.GetType());
+        if ((methods & FrameMethods.Update) != 0)
+        {
+            updaters.Add(c);
+        }
+        if ((methods & FrameMethods.LateUpdate) != 0)
+        {
+            lateUpdaters.Add(c);
+        }
+    }
 
     /// <summary>Keeps the root list in step with parenting (called by transforms).</summary>
     internal void OnParentChanged(GameObject go)
@@ -410,6 +427,8 @@ public sealed partial class Engine
         }
         allObjects.RemoveAll(static g => g.isDestroyed);
         behaviours.RemoveAll(static c => c.isDestroyed);
+        updaters.RemoveAll(static c => c.isDestroyed);
+        lateUpdaters.RemoveAll(static c => c.isDestroyed);
         pendingStart.RemoveAll(static c => c.isDestroyed);
     }
 
@@ -523,10 +542,10 @@ public sealed partial class Engine
             var first = nameOrPath.Split('/', 2);
             foreach (var r in roots)
             {
-                if (r.name == first[0] && (includeInactive || r.activeInHierarchy))
+                if (r.name == first[0] && Visible(r, includeInactive))
                 {
                     var t = r.transform.Find(first[1]);
-                    if (t is not null && (includeInactive || t.gameObject.activeInHierarchy))
+                    if (t is not null && Visible(t.gameObject, includeInactive))
                     {
                         return t.gameObject;
                     }
@@ -535,10 +554,10 @@ public sealed partial class Engine
             // Also accept a path that starts below a root (e.g. "Canvas/Panel/Button" under a scene root).
             foreach (var go in allObjects)
             {
-                if (!go.isDestroyed && go.name == first[0] && (includeInactive || go.activeInHierarchy))
+                if (go.name == first[0] && Visible(go, includeInactive))
                 {
                     var t = go.transform.Find(first[1]);
-                    if (t is not null && (includeInactive || t.gameObject.activeInHierarchy))
+                    if (t is not null && Visible(t.gameObject, includeInactive))
                     {
                         return t.gameObject;
                     }
@@ -548,7 +567,7 @@ public sealed partial class Engine
         }
         foreach (var go in allObjects)
         {
-            if (!go.isDestroyed && go.name == nameOrPath && (includeInactive || go.activeInHierarchy))
+            if (go.name == nameOrPath && Visible(go, includeInactive))
             {
                 return go;
             }
@@ -556,11 +575,16 @@ public sealed partial class Engine
         return null;
     }
 
+    /// <summary>Whether a search may return the object: live, active unless inactive ones are asked for, and never
+    /// part of a template's prototype (which is inactive, so only a search that includes inactive ones must check).</summary>
+    private static bool Visible(GameObject go, bool includeInactive) =>
+        includeInactive ? !go.isDestroyed && !go.inTemplatePrototype : go.activeInHierarchy;
+
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in behaviours)
         {
-            if (c is T t && !c.isDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
+            if (c is T t && !c.isDestroyed && Visible(c.gameObject, includeInactive))
             {
                 return t;
             }
@@ -573,7 +597,7 @@ public sealed partial class Engine
         var list = new List<T>();
         foreach (var c in behaviours)
         {
-            if (c is T t && !c.isDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
+            if (c is T t && !c.isDestroyed && Visible(c.gameObject, includeInactive))
             {
                 list.Add(t);
             }

@@ -41,7 +41,27 @@ public sealed class GameObject
 
     public bool activeSelf => activeSelfValue;
 
-    public bool activeInHierarchy => !isDestroyed && activeSelfValue && (transform.parent?.gameObject.activeInHierarchy ?? true);
+    public bool activeInHierarchy =>
+        !isDestroyed && activeSelfValue && !isTemplatePrototype && (transform.parent?.gameObject.activeInHierarchy ?? true);
+
+    /// <summary>The root of a template's prototype: never active, whatever its flag says, and left out of searches.</summary>
+    internal bool isTemplatePrototype { get; set; }
+
+    /// <summary>This object is a template's prototype or lies below one.</summary>
+    internal bool inTemplatePrototype
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                if (t.gameObject.isTemplatePrototype)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
 
     public IReadOnlyList<Component> Components => components;
 

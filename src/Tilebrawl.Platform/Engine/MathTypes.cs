@@ -120,24 +120,132 @@ public static class Mathx
 
     public static Vector3 TransformPoint(in Matrix4x4 m, Vector3 p) => Vector3.Transform(p, m);
 
+    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
+
+    /// <summary>Rotation of <paramref name="degrees"/> about <paramref name="axis"/> (any length; none for a zero axis).</summary>
+    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    {
+        var lengthSquared = axis.LengthSquared();
+        if (!(lengthSquared > 1e-20f))
+        {
+            return Quaternion.Identity;
+        }
+        return Quaternion.CreateFromAxisAngle(axis / MathF.Sqrt(lengthSquared), degrees * Deg2Rad);
+    }
+
+    /// <summary>Unsigned angle in degrees, 0 to 180, between two directions; 0 when either is a zero vector.</summary>
+    public static float Angle(Vector3 from, Vector3 to)
+    {
+        if (!(from.LengthSquared() > 1e-30f) || !(to.LengthSquared() > 1e-30f))
+        {
+            return 0f;
+        }
+        // Atan2 keeps small angles that the arc cosine of a dot product near 1 rounds away.
+        return MathF.Atan2(Vector3.Cross(from, to).Length(), Vector3.Dot(from, to)) * Rad2Deg;
+    }
+
     /// <summary>
     /// Spherical interpolation of two vectors treated as directions with lengths: the angle between them and their
     /// lengths are interpolated linearly; t is clamped to [0, 1].
     /// </summary>
+    /// <remarks>
+    /// The direction turns in the plane of the two vectors at a steady angular rate. Opposite vectors have no such
+    /// plane: the turn then goes through the horizontal (about world up) where it can, otherwise about world X. With a
+    /// zero vector there is no direction to turn from, and the result is the straight blend, which keeps the other
+    /// vector's direction and scales its length.
+    /// </remarks>
     public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
     {
-        // Placeholder: the engine's full form replaces it.
-        return Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+        t = Math.Clamp(t, 0f, 1f);
+        var la = a.Length();
+        var lb = b.Length();
+        if (!(la > 1e-15f) || !(lb > 1e-15f))
+        {
+            return Vector3.Lerp(a, b, t);
+        }
+        var ua = a / la;
+        var ub = b / lb;
+        var cos = Math.Clamp(Vector3.Dot(ua, ub), -1f, 1f);
+        // The part of b's direction square to a's; its length is the sine of the angle between them.
+        var across = ub - ua * cos;
+        var sin = across.Length();
+        if (sin < 1e-6f)
+        {
+            if (cos > 0f)
+            {
+                return ua * (la + (lb - la) * t);
+            }
+            across = Perpendicular(ua);
+        }
+        else
+        {
+            across /= sin;
+        }
+        // Atan2 keeps the small angles (and those near 180) that an arc cosine of the dot product rounds away.
+        var angle = MathF.Atan2(sin, cos) * t;
+        var direction = ua * MathF.Cos(angle) + across * MathF.Sin(angle);
+        return direction * (la + (lb - la) * t);
+    }
+
+    /// <summary>A unit vector square to the unit vector <paramref name="u"/>: horizontal unless u is vertical.</summary>
+    private static Vector3 Perpendicular(Vector3 u)
+    {
+        var p = Vector3.Cross(Vector3.UnitY, u);
+        if (p.LengthSquared() < 1e-6f)
+        {
+            p = Vector3.Cross(Vector3.UnitX, u);
+        }
+        return Vector3.Normalize(p);
     }
 
     /// <summary>
     /// Moves towards a target with a critically damped spring; <paramref name="velocity"/> is carried between calls.
     /// </summary>
+    /// <remarks>
+    /// The spring's angular frequency is 2 / <paramref name="smoothTime"/>: from rest, 3e^-2 ≈ 0.41 of the distance
+    /// is left after one smooth time. Its exponential is the cubic approximation 1 / (1 + x + 0.48x² + 0.235x³),
+    /// which stays stable for long frames. The target is never passed: a step
+    /// that would cross it lands on it and stops. The distance the spring pulls across is capped at
+    /// maxSpeed × smoothTime, which caps the speed towards the target at <paramref name="maxSpeed"/> (units per
+    /// second). A frame of zero or negative length changes nothing.
+    /// </remarks>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        // Placeholder: the engine's full form replaces it.
-        var t = deltaTime / MathF.Max(1e-4f, smoothTime);
-        return Vector3.Lerp(current, target, Math.Clamp(t, 0f, 1f));
+        if (!(deltaTime > 0f))
+        {
+            return current;
+        }
+        smoothTime = MathF.Max(1e-4f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var maxChange = maxSpeed * smoothTime;
+        var lengthSquared = change.LengthSquared();
+        if (lengthSquared > maxChange * maxChange)
+        {
+            change *= maxChange / MathF.Sqrt(lengthSquared);
+        }
+        // The spring pulls towards this nearer target when the real one is beyond the cap.
+        var pulledTo = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * decay;
+        var output = pulledTo + (change + temp) * decay;
+        if (Vector3.Dot(target - current, output - target) > 0f)
+        {
+            velocity = Vector3.Zero;
+            return target;
+        }
+        return output;
+    }
+
+    /// <summary>The one-dimensional <see cref="SmoothDamp(Vector3, Vector3, ref Vector3, float, float, float)"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        var v = new Vector3(velocity, 0, 0);
+        var result = SmoothDamp(new Vector3(current, 0, 0), new Vector3(target, 0, 0), ref v, smoothTime, maxSpeed, deltaTime).X;
+        velocity = v.X;
+        return result;
     }
 }
 

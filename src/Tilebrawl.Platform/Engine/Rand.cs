@@ -36,13 +36,23 @@ public sealed class RandomSource
     /// <summary>Uniform real in [0, 1].</summary>
     public float value => Range(0f, 1f);
 
-    /// <summary>A point uniformly distributed inside the sphere of radius 1.</summary>
+    /// <summary>A point uniformly distributed inside the ball of radius 1 (surface included).</summary>
+    /// <remarks>
+    /// Points of the enclosing cube are drawn until one falls in the ball, about 1.9 draws (three numbers each) on
+    /// average, so how many numbers a call takes from the source depends on the seed.
+    /// </remarks>
     public System.Numerics.Vector3 insideUnitSphere
     {
         get
         {
-            // Placeholder: the engine's full form replaces it.
-            return new System.Numerics.Vector3(Range(-0.5f, 0.5f), Range(-0.5f, 0.5f), Range(-0.5f, 0.5f));
+            while (true)
+            {
+                var p = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f)
+                {
+                    return p;
+                }
+            }
         }
     }
 }

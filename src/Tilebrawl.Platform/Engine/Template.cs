@@ -7,6 +7,13 @@ namespace Tilebrawl.Platform.Engine;
 /// that the caller places it and activates it; a prototype built once (inactive, never drawn or queried) answers
 /// questions about the template itself: its components' settings and its rendered bounds.
 /// </summary>
+/// <remarks>
+/// Instances share nothing: each is a fresh run of the recipe, so a field set on one instance's component, or a
+/// child added to it, stays with that instance. The prototype is an object of the scene that was running when it was
+/// first asked for: it never wakes (Awake, Start and Update never run on it, even if the recipe or a caller activates
+/// it), <see cref="GameObject.Find"/> and FindObjectOfType never return it or its children, and a scene load destroys
+/// it with the rest of the scene; the next question builds a new one in the new scene.
+/// </remarks>
 public sealed class Template
 {
     private readonly Action<GameObject> build;
@@ -27,10 +34,15 @@ public sealed class Template
     {
         get
         {
-            if (built is null || built.isDestroyed)
+            // A prototype left from an earlier scene or another engine (a template kept in a static) is not this
+            // scene's to answer from.
+            if (built is null || built.isDestroyed || built.engine != Engine.Current)
             {
-                built = Build();
+                built = Build(prototype: true);
                 built.name = name + " (template)";
+                // Bounds are answered as placed at the origin, whatever the recipe did with the root.
+                built.transform.localPosition = Vector3.Zero;
+                built.transform.localRotation = Quaternion.Identity;
             }
             return built;
         }
@@ -39,10 +51,13 @@ public sealed class Template
     /// <summary>A component of the prototype, to read the key or settings that every instance carries.</summary>
     public T? Get<T>() where T : class => prototype.GetComponent<T>();
 
-    /// <summary>A new inactive instance at a world position and rotation.</summary>
+    /// <summary>
+    /// A new inactive instance at a world position and rotation, under <paramref name="parent"/> when one is given
+    /// (the position and rotation are still world values).
+    /// </summary>
     public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var go = Build();
+        var go = Build(prototype: false);
         if (parent is not null)
         {
             go.transform.SetParent(parent, false);
@@ -54,7 +69,11 @@ public sealed class Template
 
     public GameObject Instantiate() => Instantiate(Vector3.Zero, Quaternion.Identity);
 
-    /// <summary>World box of the renderers of the prototype (and its children), as placed at the origin.</summary>
+    /// <summary>
+    /// World box of the meshes of the prototype's renderers (and its children's, inactive ones included), as placed
+    /// at the origin; a renderer without a mesh draws nothing and adds nothing. An empty box at the origin when there
+    /// is none.
+    /// </summary>
     public Bounds RendererBounds()
     {
         var found = false;
@@ -62,6 +81,10 @@ public sealed class Template
         var max = new Vector3(float.MinValue);
         foreach (var r in prototype.GetComponentsInChildren<MeshRenderer>(true))
         {
+            if (r.GetComponent<MeshFilter>()?.mesh is null)
+            {
+                continue;
+            }
             var b = r.bounds;
             min = Vector3.Min(min, b.min);
             max = Vector3.Max(max, b.max);
@@ -70,7 +93,10 @@ public sealed class Template
         return found ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero);
     }
 
-    /// <summary>World box of the colliders of the prototype (and its children), as placed at the origin.</summary>
+    /// <summary>
+    /// World box of the colliders of the prototype (and its children, inactive ones included), as placed at the
+    /// origin. An empty box at the origin when there is none.
+    /// </summary>
     public Bounds ColliderBounds()
     {
         var found = false;
@@ -86,11 +112,21 @@ public sealed class Template
         return found ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero);
     }
 
-    private GameObject Build()
+    private GameObject Build(bool prototype)
     {
         var go = new GameObject(name);
+        // Marked before the recipe runs, so that nothing the recipe does can wake the prototype's components.
+        go.isTemplatePrototype = prototype;
         go.SetActive(false);
-        build(go);
+        try
+        {
+            build(go);
+        }
+        catch (Exception ex)
+        {
+            // A faulty recipe must not stop the spawner that asked: it gets what was built so far.
+            go.engine.Log.Write(LogLevel.Error, $"Exception while building template '{name}': {ex}");
+        }
         return go;
     }
 }

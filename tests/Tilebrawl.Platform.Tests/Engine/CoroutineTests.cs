@@ -469,4 +469,57 @@ public sealed class CoroutineTests
         var lines = journal.Lines;
         Assert.Equal(lines.IndexOf("late.LateUpdate@2") + 1, lines.IndexOf("routine.EndOfFrame@2"));
     }
+
+    [Fact]
+    public void A_shared_wait_times_each_routine_from_when_that_routine_yielded_it()
+    {
+        var host = TestGame.Create();
+        var r = Runner.On("r");
+        var shared = Wait.Seconds(1f);
+        var first = new List<int>();
+        var second = new List<int>();
+        IEnumerator Loop(List<int> frames)
+        {
+            while (frames.Count < 3)
+            {
+                yield return shared;
+                frames.Add(Time.frameCount);
+            }
+        }
+        host.Step(3);
+        r.StartCoroutine(Loop(first));
+        host.Step(30);
+        r.StartCoroutine(Loop(second));
+        host.Step(200);
+
+        Assert.Equal([63, 123, 183], first);
+        Assert.Equal([93, 153, 213], second);
+    }
+
+    [Fact]
+    public void Shared_waits_are_one_instance_per_kind_and_value()
+    {
+        Assert.Same(Wait.Seconds(0.25f), Wait.Seconds(0.25f));
+        Assert.NotSame(Wait.Seconds(0.25f), Wait.Seconds(0.5f));
+        Assert.Equal(0.5f, Wait.Seconds(0.5f).seconds);
+        Assert.Same(Wait.SecondsRealtime(0.25f), Wait.SecondsRealtime(0.25f));
+        Assert.Equal(0.25f, Wait.SecondsRealtime(0.25f).seconds);
+        Assert.Same(Wait.EndOfFrame, Wait.EndOfFrame);
+        Assert.Null(Wait.Frame);
+    }
+
+    [Fact]
+    public void Past_its_limit_the_wait_cache_hands_out_fresh_waits_and_keeps_the_ones_it_has()
+    {
+        var cache = new WaitCache<WaitForSeconds>(3, s => new WaitForSeconds(s));
+        var kept = cache.Get(1f);
+        cache.Get(2f);
+        cache.Get(3f);
+
+        var past = cache.Get(4f);
+        Assert.Equal(4f, past.seconds);
+        Assert.NotSame(past, cache.Get(4f));
+        Assert.Same(kept, cache.Get(1f));
+        Assert.Equal(3, cache.Count);
+    }
 }

@@ -213,4 +213,66 @@ public sealed class TransformTests
         Assert.Equal(["c", "b", "a"], root.transform.Children.Select(t => t.name));
         Assert.Equal(1, b.transform.GetSiblingIndex());
     }
+
+    [Theory]
+    // Under a parent turned a quarter about Y the child looks along +X with its right along -Z. Pitching 90 about
+    // its own X tips its forward down and its up onto +X; turning 90 about the world's X leaves a forward on that
+    // axis where it is and takes up to +Z.
+    [InlineData(Space.Self, 0, -1, 0, 1, 0, 0)]
+    [InlineData(Space.World, 1, 0, 0, 0, 0, 1)]
+    public void Rotate_turns_about_the_objects_own_axes_or_the_worlds(Space space, float fx, float fy, float fz, float ux, float uy, float uz)
+    {
+        var parent = Node("parent", new Vector3(4, 0, 0), new Vector3(0, 90, 0), new Vector3(2, 2, 2));
+        var child = Node("child", new Vector3(0, 1, 0), Vector3.Zero, Vector3.One, parent);
+        var position = child.position;
+
+        child.Rotate(new Vector3(90, 0, 0), space);
+        TestGame.AssertNear(new Vector3(fx, fy, fz), child.forward);
+        TestGame.AssertNear(new Vector3(ux, uy, uz), child.up);
+        TestGame.AssertNear(position, child.position);
+    }
+
+    [Fact]
+    public void RotateAround_turns_about_a_world_axis_of_any_length_without_moving()
+    {
+        var parent = Node("parent", Vector3.Zero, new Vector3(30, 0, 0), Vector3.One);
+        var child = Node("child", new Vector3(0, 0, 5), new Vector3(-30, 0, 0), Vector3.One, parent);
+        TestGame.AssertNear(Vector3.UnitZ, child.forward);
+        var position = child.position;
+
+        child.RotateAround(new Vector3(0, 3, 0), 90);
+        TestGame.AssertNear(Vector3.UnitX, child.forward);
+        TestGame.AssertNear(Vector3.UnitY, child.up);
+        TestGame.AssertNear(position, child.position);
+
+        child.RotateAround(Vector3.UnitX, -90);
+        TestGame.AssertNear(Vector3.UnitX, child.forward);
+        TestGame.AssertNear(-Vector3.UnitZ, child.up);
+    }
+
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(0, 0, -3)]
+    [InlineData(-2, 5, 1)]
+    [InlineData(0, 1, 0)]
+    [InlineData(0, -4, 0)]
+    public void Setting_forward_looks_along_it_with_world_up(float x, float y, float z)
+    {
+        var parent = Node("parent", Vector3.Zero, new Vector3(10, 70, -20), Vector3.One);
+        var child = Node("child", Vector3.Zero, Vector3.Zero, Vector3.One, parent);
+        var direction = new Vector3(x, y, z);
+
+        child.forward = direction;
+        TestGame.AssertNear(Vector3.Normalize(direction), child.forward);
+        TestGame.AssertNear(Vector3.Zero, Vector3.Cross(child.right, child.up) - child.forward);
+        if (x != 0 || z != 0)
+        {
+            Assert.Equal(0f, child.right.Y, 1e-4f);
+            Assert.True(child.up.Y > 0, $"up {child.up}");
+        }
+
+        var before = child.rotation;
+        child.forward = Vector3.Zero;
+        Assert.Equal(before, child.rotation);
+    }
 }

@@ -324,4 +324,32 @@ public sealed class UiInputTests
         host.Step();
         Assert.Equal(expected, field.text);
     }
+
+    [Fact]
+    public void Listeners_added_or_removed_by_a_handler_count_from_the_next_run()
+    {
+        var e = new UiEvent();
+        var calls = new List<string>();
+        void Late() => calls.Add("late");
+        void Second() => calls.Add("second");
+        void First()
+        {
+            calls.Add("first");
+            e.RemoveListener(First);
+            e.RemoveListener(Second);
+            e.AddListener(Late);
+        }
+        e.AddListener(First);
+        e.AddListener(Second);
+        e.AddListener(Second);
+
+        e.Invoke();
+        Assert.Equal(["first", "second", "second"], calls);
+        calls.Clear();
+        e.Invoke();
+        Assert.Equal(["second", "late"], calls);
+        Assert.Equal(2, e.Count);
+        e.RemoveListener(First);
+        Assert.Equal(2, e.Count);
+    }
 }

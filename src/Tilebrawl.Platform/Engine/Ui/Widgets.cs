@@ -2,42 +2,63 @@ using System.Numerics;
 
 namespace Tilebrawl.Platform.Engine;
 
-/// <summary>A list of handlers run together.</summary>
+/// <summary>
+/// A list of handlers run together. A handler added or removed while the event runs takes effect from the next run:
+/// the list is copied when it changes, not when it runs, so that a click or a drag of a slider allocates nothing.
+/// </summary>
 public sealed class UiEvent
 {
-    private readonly List<Action> handlers = new();
+    private Action[] handlers = Array.Empty<Action>();
 
-    public int Count => handlers.Count;
+    public int Count => handlers.Length;
 
-    public void AddListener(Action a) => handlers.Add(a);
+    public void AddListener(Action a) => handlers = [.. handlers, a];
 
-    public void RemoveListener(Action a) => handlers.Remove(a);
+    public void RemoveListener(Action a) => handlers = Listeners.Without(handlers, a);
 
-    public void RemoveAllListeners() => handlers.Clear();
+    public void RemoveAllListeners() => handlers = Array.Empty<Action>();
 
     public void Invoke()
     {
-        foreach (var h in handlers.ToArray())
+        foreach (var h in handlers)
         {
             h();
         }
     }
 }
 
+/// <summary>A list of handlers of one value, run together; changes made while it runs count from the next run.</summary>
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> handlers = new();
+    private Action<T>[] handlers = Array.Empty<Action<T>>();
 
-    public void AddListener(Action<T> a) => handlers.Add(a);
+    public void AddListener(Action<T> a) => handlers = [.. handlers, a];
 
-    public void RemoveAllListeners() => handlers.Clear();
+    public void RemoveAllListeners() => handlers = Array.Empty<Action<T>>();
 
     public void Invoke(T value)
     {
-        foreach (var h in handlers.ToArray())
+        foreach (var h in handlers)
         {
             h(value);
         }
+    }
+}
+
+internal static class Listeners
+{
+    /// <summary>The handlers without the first one equal to <paramref name="a"/> (the same one if it is absent).</summary>
+    public static TDelegate[] Without<TDelegate>(TDelegate[] handlers, TDelegate a) where TDelegate : Delegate
+    {
+        var i = Array.IndexOf(handlers, a);
+        if (i < 0)
+        {
+            return handlers;
+        }
+        var rest = new TDelegate[handlers.Length - 1];
+        Array.Copy(handlers, 0, rest, 0, i);
+        Array.Copy(handlers, i + 1, rest, i, handlers.Length - i - 1);
+        return rest;
     }
 }
 
