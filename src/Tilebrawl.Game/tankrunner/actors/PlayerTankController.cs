@@ -63,6 +63,9 @@ public sealed partial class PlayerTankController : MonoBehaviour
 
     public bool IsTakingDamage => isTakingDamage;
 
+    /// <summary>True while the tank, freed from its target, waits on the track for the lead tank.</summary>
+    public bool IsWaiting { get; private set; }
+
     /// <summary>True while the tank scales in after joining: it neither fights nor tests for obstacles.</summary>
     public bool IsJoining { get; private set; }
 
@@ -78,6 +81,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
     /// <summary>Freed from its target: waits for the lead tank to touch it, or retires once passed by 30 units.</summary>
     public void OnLeaveTarget()
     {
+        IsWaiting = true;
         StopAllCoroutines();
         StartCoroutine(CRWaitForPlayer());
     }
@@ -110,6 +114,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
 
     public void OnJoinedPlayer()
     {
+        IsWaiting = false;
         Lost = false;
         canvasTrans?.SetActive(true);
         IsJoinedPlayer = true;
@@ -315,6 +320,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
     public void OnDeactivate()
     {
         gun?.Reset();
+        IsWaiting = false;
         bodyMeshRenderer.emission = Color.black;
         turretMeshRenderer.emission = Color.black;
         canvasTrans?.SetActive(false);

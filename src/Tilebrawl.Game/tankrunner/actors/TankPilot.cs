@@ -163,7 +163,9 @@ internal sealed class TankPilotDriver : MonoBehaviour
             fingerDown = true;
             return;
         }
-        var next = pointerX + rate * 100f;
+        // A frame's drag is kept within a quarter of the screen, so one big correction never leaves no room at all.
+        var room = Screen.width / 4f;
+        var next = pointerX + Math.Clamp(rate * 100f, -room, room);
         if (regrip > 0 || next < 20 || next > Screen.width - 20)
         {
             // Out of room: hold still for a frame (so the turn rate drops to zero), lift, and put the finger back.
@@ -208,6 +210,24 @@ internal sealed class TankPilotDriver : MonoBehaviour
             var o = Vector3.Dot(obstacle.transform.position, lateralAxis);
             var w = MathF.Max(obstacle.obstacleSize.X, obstacle.obstacleSize.Z) / 2f;
             blocked.Add((o - w, o + w));
+        }
+        // A freed squad tank waiting ahead is worth driving over, if its lane is clear.
+        var pool = PoolManager.Instance;
+        if (pool is not null)
+        {
+            foreach (var tank in pool.SquadTanks)
+            {
+                if (!tank.IsWaiting || !tank.gameObject.activeInHierarchy)
+                {
+                    continue;
+                }
+                var along = Vector3.Dot(tank.transform.position - p, dir);
+                var lane = Vector3.Dot(tank.transform.position, lateralAxis);
+                if (along > 0.5f && along < lookAhead && MathF.Abs(lane - centre) <= half && IsFree(lane, 1.1f))
+                {
+                    return lane;
+                }
+            }
         }
         if (blocked.Count == 0)
         {

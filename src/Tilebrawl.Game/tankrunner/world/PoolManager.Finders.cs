@@ -7,6 +7,9 @@ public sealed partial class PoolManager
 {
     public PlayerTankController? FindPlayerTank(Transform trans) => ByTransform(listPlayerTankController, trans);
 
+    /// <summary>Every squad tank made this level, active or not, in pool order.</summary>
+    public IReadOnlyList<PlayerTankController> SquadTanks => listPlayerTankController;
+
     public EnemyTankController? FindEnemyTank(Transform trans) => ByTransform(listEnemyTankController, trans);
 
     public TowerController? FindTowerController(Transform trans) => ByTransform(listTowerController, trans);
