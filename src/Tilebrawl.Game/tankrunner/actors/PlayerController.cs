@@ -79,6 +79,9 @@ public sealed partial class PlayerController : MonoBehaviour
 
     public float CurrentHealth => currentHealth;
 
+    /// <summary>Health at the character's current level: the most the tank can hold.</summary>
+    public float MaxHealth => currentCharParams.HealthAmount;
+
     /// <summary>True while drag steering is ignored (before play, during a corner turn, while dead).</summary>
     public bool IsTouchDisabled => isDisableTouch || isStopControl;
 
