@@ -15,6 +15,9 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 /// </summary>
 public sealed class Camera : MonoBehaviour
 {
+    internal readonly long creationOrder = RenderRegistry.NextOrder();
+    private float depthValue;
+
     public bool orthographic { get; set; } = true;
 
     public float orthographicSize { get; set; } = 5f;
@@ -28,26 +31,32 @@ public sealed class Camera : MonoBehaviour
     public Color backgroundColor { get; set; } = new(0.1f, 0.12f, 0.15f, 1f);
 
     /// <summary>Cameras draw in rising depth order; the lowest is the main camera.</summary>
-    public float depth { get; set; }
+    public float depth
+    {
+        get => depthValue;
+        set
+        {
+            if (depthValue == value)
+            {
+                return;
+            }
+            depthValue = value;
+            if (isActiveAndEnabled)
+            {
+                engine.Rendering.CameraDepthChanged();
+            }
+        }
+    }
 
     /// <summary>Only objects whose layer bit is set are drawn.</summary>
     public int cullingMask { get; set; } = -1;
 
-    public static Camera? main
-    {
-        get
-        {
-            Camera? best = null;
-            foreach (var c in Engine.Current.FindObjectsOfType<Camera>())
-            {
-                if (best is null || c.depth < best.depth)
-                {
-                    best = c;
-                }
-            }
-            return best;
-        }
-    }
+    /// <summary>The enabled camera of lowest depth in the current engine (the first created among equal depths).</summary>
+    public static Camera? main => Engine.Current.Rendering.MainCamera;
+
+    protected internal override void OnEnable() => engine.Rendering.Add(this);
+
+    protected internal override void OnDisable() => engine.Rendering.Remove(this);
 
     public float aspect => engine.ScreenWidth / (float)engine.ScreenHeight;
 
@@ -114,12 +123,18 @@ public sealed class Camera : MonoBehaviour
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
 }
 
-/// <summary>The scene's one directional light for lit meshes.</summary>
+/// <summary>The scene's one directional light for lit meshes: it shines along its transform's forward.</summary>
 public sealed class Light : MonoBehaviour
 {
+    internal readonly long creationOrder = RenderRegistry.NextOrder();
+
     public Color color { get; set; } = Color.white;
 
     public float intensity { get; set; } = 1f;
 
     public Color ambient { get; set; } = new(0.45f, 0.45f, 0.5f, 1f);
+
+    protected internal override void OnEnable() => engine.Rendering.Add(this);
+
+    protected internal override void OnDisable() => engine.Rendering.Remove(this);
 }

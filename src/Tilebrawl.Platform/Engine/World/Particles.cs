@@ -86,4 +86,8 @@ public sealed class ParticleSystem : MonoBehaviour
 
     /// <summary>Colour of a particle at a fraction of its life.</summary>
     public Color ColorAt(float lifeFraction) => Color.Lerp(startColor, endColor, lifeFraction);
+
+    protected internal override void OnEnable() => engine.Rendering.Add(this);
+
+    protected internal override void OnDisable() => engine.Rendering.Remove(this);
 }
