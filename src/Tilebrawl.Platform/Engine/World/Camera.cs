@@ -70,6 +70,38 @@ public sealed class Camera : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// View space to clip space, row vectors (clip = view * M): inside the view x, y and z run from -w to w, with z at
+    /// -w on the near plane and w on the far one; w is the depth for a perspective camera and 1 for an orthographic one.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            var n = nearClipPlane;
+            var f = farClipPlane;
+            var depth = MathF.Abs(f - n) < 1e-6f ? 1e-6f : f - n;
+            if (orthographic)
+            {
+                var size = MathF.Abs(orthographicSize) < 1e-6f ? 1e-6f : orthographicSize;
+                return new Matrix4x4(
+                    1f / (size * aspect), 0, 0, 0,
+                    0, 1f / size, 0, 0,
+                    0, 0, 2f / depth, 0,
+                    0, 0, -(f + n) / depth, 1);
+            }
+            var cot = 1f / MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
+            return new Matrix4x4(
+                cot / aspect, 0, 0, 0,
+                0, cot, 0, 0,
+                0, 0, (f + n) / depth, 1,
+                0, 0, -2f * f * n / depth, 0);
+        }
+    }
+
+    /// <summary>World to clip space: <see cref="worldToCameraMatrix"/> then <see cref="projectionMatrix"/>.</summary>
+    public Matrix4x4 worldToClipMatrix => worldToCameraMatrix * projectionMatrix;
+
     /// <summary>Viewport (0..1, 0..1) and depth along the view axis to a world point.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
