@@ -55,7 +55,7 @@ public sealed class WindowHost : IDisposable
         Raylib_cs.Raylib.InitWindow(width, height, title);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         fonts = new FontSet(codepoints, warn);
-        renderer = new RaylibRenderer(fonts);
+        renderer = new RaylibRenderer(fonts, warn);
     }
 
     public IFrameRenderer Renderer => renderer;

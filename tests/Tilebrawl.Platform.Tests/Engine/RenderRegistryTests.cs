@@ -123,9 +123,8 @@ public sealed class RenderRegistryTests
         var d = new GameObject("d").AddComponent<SpriteRenderer>();
         Assert.Equal([a, b, d], Registry.SpriteRenderers);
 
-        var version = Registry.SpriteVersion;
         a.enabled = false;
-        Assert.NotEqual(version, Registry.SpriteVersion);
+        Assert.Equal([b, d], Registry.SpriteRenderers);
         parked.SetActive(true);
         a.enabled = true;
         Assert.Equal([a, b, c, d], Registry.SpriteRenderers);

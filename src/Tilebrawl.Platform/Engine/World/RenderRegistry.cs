@@ -31,9 +31,6 @@ public sealed class RenderRegistry
 
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems.Items;
 
-    /// <summary>Changes whenever a sprite renderer joins or leaves, so a renderer knows when its sorted copy is stale.</summary>
-    public int SpriteVersion { get; private set; }
-
     /// <summary>The scene's light for lit meshes: the first enabled one; null when there is none.</summary>
     public Light? Light => lights.Items.Count > 0 ? lights.Items[0] : null;
 
@@ -83,17 +80,9 @@ public sealed class RenderRegistry
 
     internal void Remove(MeshRenderer r) => meshRenderers.Remove(r, r.creationOrder);
 
-    internal void Add(SpriteRenderer s)
-    {
-        spriteRenderers.Add(s, s.creationOrder);
-        SpriteVersion++;
-    }
+    internal void Add(SpriteRenderer s) => spriteRenderers.Add(s, s.creationOrder);
 
-    internal void Remove(SpriteRenderer s)
-    {
-        spriteRenderers.Remove(s, s.creationOrder);
-        SpriteVersion++;
-    }
+    internal void Remove(SpriteRenderer s) => spriteRenderers.Remove(s, s.creationOrder);
 
     internal void Add(WorldText t) => worldTexts.Add(t, t.creationOrder);
 
