@@ -117,8 +117,11 @@ internal sealed unsafe class MeshPass : IDisposable
     public void Prepare(RenderRegistry registry)
     {
         items.Clear();
-        foreach (var r in registry.MeshRenderers)
+        // Indexed loops over the registry's lists: a foreach through the interface would box its enumerator.
+        var renderers = registry.MeshRenderers;
+        for (var n = 0; n < renderers.Count; n++)
         {
+            var r = renderers[n];
             var mesh = r.GetComponent<MeshFilter>()?.mesh;
             if (mesh is null)
             {
@@ -168,9 +171,10 @@ internal sealed unsafe class MeshPass : IDisposable
             }
         }
         var anyParticles = false;
-        foreach (var ps in registry.ParticleSystems)
+        var systems = registry.ParticleSystems;
+        for (var n = 0; n < systems.Count; n++)
         {
-            anyParticles |= ps.particleCount > 0 && (mask & (1 << ps.gameObject.layer)) != 0;
+            anyParticles |= systems[n].particleCount > 0 && (mask & (1 << systems[n].gameObject.layer)) != 0;
         }
         if (opaque.Count == 0 && transparent.Count == 0 && !anyParticles)
         {
@@ -274,8 +278,10 @@ internal sealed unsafe class MeshPass : IDisposable
         var mask = cam.cullingMask;
         Rlgl.SetTexture(textures.White.Id);
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var ps in registry.ParticleSystems)
+        var systems = registry.ParticleSystems;
+        for (var n = 0; n < systems.Count; n++)
         {
+            var ps = systems[n];
             if ((mask & (1 << ps.gameObject.layer)) == 0)
             {
                 continue;

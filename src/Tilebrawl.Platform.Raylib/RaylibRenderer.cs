@@ -77,8 +77,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var registry = engine.Rendering;
         // Rising depth; equal depths keep creation order (insertion sort is stable).
         cameras.Clear();
-        foreach (var cam in registry.Cameras)
+        // Indexed loops over the registry's lists: a foreach through the interface would box its enumerator.
+        var registered = registry.Cameras;
+        for (var i = 0; i < registered.Count; i++)
         {
+            var cam = registered[i];
             var j = cameras.Count;
             cameras.Add(cam);
             while (j > 0 && cameras[j - 1].depth > cam.depth)
@@ -111,8 +114,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     DrawWorldSprite(cam, s, h);
                 }
             }
-            foreach (var t in registry.WorldTexts)
+            var texts = registry.WorldTexts;
+            for (var i = 0; i < texts.Count; i++)
             {
+                var t = texts[i];
                 if ((cam.cullingMask & (1 << t.gameObject.layer)) != 0)
                 {
                     DrawWorldText(cam, t, h);
@@ -298,10 +303,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var th = sp.texture.height;
         float l = sp.border.X, bo = sp.border.Y, r = sp.border.Z, t = sp.border.W;
         var k = MathF.Min(1f, MathF.Min(w / MathF.Max(1, l + r), h / MathF.Max(1, bo + t)));
-        float[] xs = { x, x + l * k, x + w - r * k, x + w };
-        float[] ys = { y, y + bo * k, y + h - t * k, y + h };
-        float[] us = { 0, l / tw, 1 - r / tw, 1 };
-        float[] vs = { 1, 1 - bo / th, t / th, 0 };
+        ReadOnlySpan<float> xs = stackalloc float[] { x, x + l * k, x + w - r * k, x + w };
+        ReadOnlySpan<float> ys = stackalloc float[] { y, y + bo * k, y + h - t * k, y + h };
+        ReadOnlySpan<float> us = stackalloc float[] { 0, l / tw, 1 - r / tw, 1 };
+        ReadOnlySpan<float> vs = stackalloc float[] { 1, 1 - bo / th, t / th, 0 };
         for (var i = 0; i < 3; i++)
         {
             for (var j = 0; j < 3; j++)

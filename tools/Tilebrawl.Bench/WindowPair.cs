@@ -51,12 +51,16 @@ public static unsafe class WindowPair
             };
             // Two rounds each, interleaved, so that a slow start or a warming machine does not favour one side.
             double engineMs = 0, bareMs = 0;
+            long engineBytes = 0;
             for (var round = 0; round < 2; round++)
             {
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 engineMs += Time(engineFrame, frames) / 2;
+                engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 bareMs += Time(bareFrame, frames) / 2;
             }
-            Console.WriteLine($"{label}: {field.Triangles:N0} triangles in {count} renderers; engine {engineMs:F2} ms per frame, bare Raylib {bareMs:F2} ms, ratio {engineMs / bareMs:F2}");
+            Console.WriteLine($"{label}: {field.Triangles:N0} triangles in {count} renderers; engine {engineMs:F2} ms per frame " +
+                              $"({engineBytes / (2.0 * (frames + 30)):F0} bytes allocated per frame), bare Raylib {bareMs:F2} ms, ratio {engineMs / bareMs:F2}");
             if (shots is not null)
             {
                 Directory.CreateDirectory(shots);
