@@ -67,18 +67,6 @@ public readonly struct Frustum
         }
     }
 
-    /// <summary>The planes in the order left, right, bottom, top, near, far.</summary>
-    public IEnumerable<Plane> Planes
-    {
-        get
-        {
-            foreach (var p in new[] { left, right, bottom, top, near, far })
-            {
-                yield return new Plane(new Vector3(p.X, p.Y, p.Z), p.W);
-            }
-        }
-    }
-
     /// <summary>
     /// False only when the box lies wholly outside one plane, so a box that shows is never refused; a large box near a
     /// corner of the view may pass without showing.
