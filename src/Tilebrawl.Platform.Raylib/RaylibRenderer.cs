@@ -1,5 +1,6 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
+using System.Text;
 using Raylib_cs;
 using Tilebrawl.Platform.Engine;
 using Tilebrawl.Platform.Hosting;
@@ -14,36 +15,39 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Tilebrawl.Platform.Raylib;
 
 /// <summary>
-/// Draws an engine's cameras (meshes, world sprites and texts) and then its UI canvases with Raylib.
-/// World space is left-handed (+Z forward); Raylib is right-handed, so world Z is mirrored on the way in.
+/// Draws an engine's cameras (meshes and particles through <see cref="MeshPass"/>, then world sprites and texts) and
+/// then its UI canvases with Raylib. What to draw comes from the engine's render registry, not from a walk over every
+/// component.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
-    private readonly Dictionary<int, (RTexture tex, int version)> textures = new();
     private readonly List<Camera> cameras = new();
-    private readonly List<SpriteRenderer> sprites = new();
-    private readonly List<WorldText> worldTexts = new();
-    private readonly List<(MeshRenderer r, MeshFilter f)> meshes = new();
     private readonly Vector3[] corners = new Vector3[4];
     private readonly FontSet fonts;
-    private RTexture white;
+    private readonly TextureCache textures;
+    private readonly MeshPass meshPass;
+    private readonly ConditionalWeakTable<Text, LaidOutText> laidOut = new();
+    private readonly ConditionalWeakTable<WorldText, MeasuredText> measured = new();
+    private SpriteRenderer[] sprites = new SpriteRenderer[64];
+    private long[] spriteKeys = new long[64];
+    private int spriteCount;
 
     public RaylibRenderer(FontSet fonts)
+        : this(fonts, _ => { })
+    {
+    }
+
+    public RaylibRenderer(FontSet fonts, Action<string> warn)
     {
         this.fonts = fonts;
-        var img = Raylib_cs.Raylib.GenImageColor(4, 4, RColor.White);
-        white = Raylib_cs.Raylib.LoadTextureFromImage(img);
-        Raylib_cs.Raylib.UnloadImage(img);
+        textures = new TextureCache();
+        meshPass = new MeshPass(textures, warn);
     }
 
     public void Dispose()
     {
-        foreach (var (tex, _) in textures.Values)
-        {
-            Raylib_cs.Raylib.UnloadTexture(tex);
-        }
-        textures.Clear();
-        Raylib_cs.Raylib.UnloadTexture(white);
+        meshPass.Dispose();
+        textures.Dispose();
     }
 
     public bool SaveScreenshot(string path)
@@ -65,96 +69,55 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
 
-    private RTexture Tex(ETexture? t)
-    {
-        if (t is null)
-        {
-            return white;
-        }
-        if (textures.TryGetValue(t.id, out var entry))
-        {
-            if (entry.version == t.version)
-            {
-                return entry.tex;
-            }
-            fixed (Color32* p = t.pixels)
-            {
-                Raylib_cs.Raylib.UpdateTexture(entry.tex, p);
-            }
-            textures[t.id] = (entry.tex, t.version);
-            return entry.tex;
-        }
-        RTexture tex;
-        fixed (Color32* p = t.pixels)
-        {
-            var img = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
-        }
-        Raylib_cs.Raylib.SetTextureFilter(tex, t.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        textures[t.id] = (tex, t.version);
-        return tex;
-    }
+    private RTexture Tex(ETexture? t) => textures.Get(t);
 
     public void Draw(EngineCore engine)
     {
         int h = engine.ScreenHeight;
+        var registry = engine.Rendering;
+        // Rising depth; equal depths keep creation order (insertion sort is stable).
         cameras.Clear();
-        sprites.Clear();
-        worldTexts.Clear();
-        meshes.Clear();
-        foreach (var c in engine.Behaviours)
+        // Indexed loops over the registry's lists: a foreach through the interface would box its enumerator.
+        var registered = registry.Cameras;
+        for (var i = 0; i < registered.Count; i++)
         {
-            if (!c.isActiveAndEnabled)
+            var cam = registered[i];
+            var j = cameras.Count;
+            cameras.Add(cam);
+            while (j > 0 && cameras[j - 1].depth > cam.depth)
             {
-                continue;
+                cameras[j] = cameras[j - 1];
+                j--;
             }
-            switch (c)
-            {
-                case Camera cam:
-                    cameras.Add(cam);
-                    break;
-                case SpriteRenderer s when s.sprite is not null || s.size is not null:
-                    sprites.Add(s);
-                    break;
-                case WorldText wt:
-                    worldTexts.Add(wt);
-                    break;
-                case MeshRenderer mr when mr.GetComponent<MeshFilter>() is { mesh: not null } mf:
-                    meshes.Add((mr, mf));
-                    break;
-            }
+            cameras[j] = cam;
         }
-        cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+        SortSprites(registry.SpriteRenderers);
         // Mirrored pictures (negative scale, a turn past 90° about a vertical axis) are drawn, not culled.
         Rlgl.DisableBackfaceCulling();
         Raylib_cs.Raylib.ClearBackground(cameras.Count > 0 ? ToR(cameras[0].backgroundColor) : RColor.Black);
-        // Stable order: sorting order, then creation order (insertion sort; the list is nearly sorted frame to frame).
-        for (var i = 1; i < sprites.Count; i++)
+        var threeD = cameras.Count > 0 && meshPass.HasWork(registry);
+        if (threeD)
         {
-            var s = sprites[i];
-            var j = i - 1;
-            while (j >= 0 && sprites[j].sortingOrder > s.sortingOrder)
-            {
-                sprites[j + 1] = sprites[j];
-                j--;
-            }
-            sprites[j + 1] = s;
+            meshPass.Prepare(registry);
         }
         foreach (var cam in cameras)
         {
-            if (meshes.Count > 0)
+            if (threeD)
             {
-                DrawMeshes(engine, cam);
+                meshPass.Draw(cam, registry);
             }
-            foreach (var s in sprites)
+            for (var i = 0; i < spriteCount; i++)
             {
-                if ((cam.cullingMask & (1 << s.gameObject.layer)) != 0)
+                var s = sprites[i];
+                if ((s.sprite is not null || s.size is not null) && (cam.cullingMask & (1 << s.gameObject.layer)) != 0)
                 {
                     DrawWorldSprite(cam, s, h);
                 }
             }
-            foreach (var t in worldTexts)
+            var texts = registry.WorldTexts;
+            for (var i = 0; i < texts.Count; i++)
             {
+                var t = texts[i];
                 if ((cam.cullingMask & (1 << t.gameObject.layer)) != 0)
                 {
                     DrawWorldText(cam, t, h);
@@ -176,73 +139,25 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawMeshes(EngineCore engine, Camera cam)
+    /// <summary>Sprites by sorting order, equal orders in creation order (the registry's order).</summary>
+    private void SortSprites(IReadOnlyList<SpriteRenderer> registered)
     {
-        var pos = cam.transform.position;
-        var fwd = cam.transform.forward;
-        var up = cam.transform.up;
-        var rc = new Camera3D
+        spriteCount = registered.Count;
+        if (sprites.Length < spriteCount)
         {
-            Position = Mirror(pos),
-            Target = Mirror(pos + fwd),
-            Up = Mirror(up),
-            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
-            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
-        };
-        var light = engine.FindObjectOfType<Light>();
-        var lightDir = light is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)) : light.transform.forward;
-        var ambient = light?.ambient ?? new EColor(0.45f, 0.45f, 0.5f);
-        var lightColor = light is null ? EColor.white : light.color;
-        var intensity = light?.intensity ?? 1f;
-        Raylib_cs.Raylib.BeginMode3D(rc);
-        Rlgl.DisableBackfaceCulling();
-        foreach (var (r, f) in meshes)
-        {
-            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0)
-            {
-                continue;
-            }
-            var mesh = f.mesh!;
-            var m = r.transform.localToWorldMatrix;
-            var mat = r.material;
-            var tex = Tex(mat.mainTexture);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Triangles);
-            var v = mesh.vertices;
-            var n = mesh.normals;
-            var uv = mesh.uv;
-            var col = mesh.colors;
-            var tris = mesh.triangles;
-            for (var i = 0; i < tris.Length; i++)
-            {
-                var idx = tris[i];
-                var c = mat.color;
-                if (col.Length == v.Length)
-                {
-                    c *= col[idx];
-                }
-                if (!mat.unlit && n.Length == v.Length)
-                {
-                    var wn = Vector3.Normalize(Vector3.TransformNormal(n[idx], m));
-                    var d = MathF.Max(0, Vector3.Dot(wn, -lightDir)) * intensity;
-                    c = new EColor(c.r * (ambient.r + lightColor.r * d), c.g * (ambient.g + lightColor.g * d), c.b * (ambient.b + lightColor.b * d), c.a);
-                }
-                var rcol = ToR(c);
-                Rlgl.Color4ub(rcol.R, rcol.G, rcol.B, rcol.A);
-                if (uv.Length == v.Length)
-                {
-                    Rlgl.TexCoord2f(uv[idx].X, 1f - uv[idx].Y);
-                }
-                var w = Mirror(Vector3.Transform(v[idx], m));
-                Rlgl.Vertex3f(w.X, w.Y, w.Z);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            var size = Math.Max(spriteCount, sprites.Length * 2);
+            sprites = new SpriteRenderer[size];
+            spriteKeys = new long[size];
         }
-        Raylib_cs.Raylib.EndMode3D();
+        for (var i = 0; i < spriteCount; i++)
+        {
+            var s = registered[i];
+            sprites[i] = s;
+            // Sorting order in the high half, place in creation order in the low half: every key is distinct.
+            spriteKeys[i] = ((long)s.sortingOrder << 32) | (uint)i;
+        }
+        Array.Sort(spriteKeys, sprites, 0, spriteCount);
     }
-
-    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     private void DrawWorldSprite(Camera cam, SpriteRenderer s, int screenH)
     {
@@ -388,10 +303,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var th = sp.texture.height;
         float l = sp.border.X, bo = sp.border.Y, r = sp.border.Z, t = sp.border.W;
         var k = MathF.Min(1f, MathF.Min(w / MathF.Max(1, l + r), h / MathF.Max(1, bo + t)));
-        float[] xs = { x, x + l * k, x + w - r * k, x + w };
-        float[] ys = { y, y + bo * k, y + h - t * k, y + h };
-        float[] us = { 0, l / tw, 1 - r / tw, 1 };
-        float[] vs = { 1, 1 - bo / th, t / th, 0 };
+        ReadOnlySpan<float> xs = stackalloc float[] { x, x + l * k, x + w - r * k, x + w };
+        ReadOnlySpan<float> ys = stackalloc float[] { y, y + bo * k, y + h - t * k, y + h };
+        ReadOnlySpan<float> us = stackalloc float[] { 0, l / tw, 1 - r / tw, 1 };
+        ReadOnlySpan<float> vs = stackalloc float[] { 1, 1 - bo / th, t / th, 0 };
         for (var i = 0; i < 3; i++)
         {
             for (var j = 0; j < 3; j++)
@@ -475,20 +390,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var width = MathF.Abs(tr.X - bl.X);
         var height = MathF.Abs(tr.Y - bl.Y);
         var scale = engine.ScreenWidth / Canvas.ReferenceWidth * MathF.Abs(rt.lossyScale.Y);
-        var font = fonts.Get(txt.fontStyle == FontStyle.Bold);
-        var size = txt.fontSize * scale;
-        var lines = TextLayout.Wrap(txt.text, txt.wrap ? width : float.MaxValue, s => Raylib_cs.Raylib.MeasureTextEx(font, s, size, 0).X);
-        var lineH = size * 1.15f;
-        if (txt.minFontSize > 0)
+        var bold = txt.fontStyle == FontStyle.Bold;
+        var font = fonts.Get(bold);
+        var layout = laidOut.GetOrCreateValue(txt);
+        if (!layout.Fits(txt.text, width, height, txt.fontSize * scale, bold, txt.wrap, txt.minFontSize * scale))
         {
-            while (size > txt.minFontSize * scale && lines.Count * lineH > height + 0.5f)
-            {
-                size *= 0.92f;
-                lineH = size * 1.15f;
-                lines = TextLayout.Wrap(txt.text, txt.wrap ? width : float.MaxValue, s => Raylib_cs.Raylib.MeasureTextEx(font, s, size, 0).X);
-            }
+            layout.Lay(font);
         }
-        var blockH = lines.Count * lineH;
+        var size = layout.FinalSize;
+        var lineH = size * 1.15f;
+        var blockH = layout.Lines.Count * lineH;
         var a = txt.alignment;
         var y = a switch
         {
@@ -497,25 +408,28 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _ => top + (height - blockH) / 2,
         };
         var rc = ToR(c);
-        foreach (var line in lines)
+        foreach (var (utf8, w) in layout.Lines)
         {
-            var w = Raylib_cs.Raylib.MeasureTextEx(font, line, size, 0).X;
             var x = a switch
             {
                 TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => left,
                 TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => left + width - w,
                 _ => left + (width - w) / 2,
             };
-            if (txt.outline is { } o)
+            fixed (byte* line = utf8)
             {
-                var oc = ToR(o with { a = o.a * c.a });
-                var d = MathF.Max(1, size / 18);
-                Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(x - d, y), size, 0, oc);
-                Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(x + d, y), size, 0, oc);
-                Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(x, y - d), size, 0, oc);
-                Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(x, y + d), size, 0, oc);
+                var text = (sbyte*)line;
+                if (txt.outline is { } o)
+                {
+                    var oc = ToR(o with { a = o.a * c.a });
+                    var d = MathF.Max(1, size / 18);
+                    Raylib_cs.Raylib.DrawTextEx(font, text, new Vector2(x - d, y), size, 0, oc);
+                    Raylib_cs.Raylib.DrawTextEx(font, text, new Vector2(x + d, y), size, 0, oc);
+                    Raylib_cs.Raylib.DrawTextEx(font, text, new Vector2(x, y - d), size, 0, oc);
+                    Raylib_cs.Raylib.DrawTextEx(font, text, new Vector2(x, y + d), size, 0, oc);
+                }
+                Raylib_cs.Raylib.DrawTextEx(font, text, new Vector2(x, y), size, 0, rc);
             }
-            Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(x, y), size, 0, rc);
             y += lineH;
         }
     }
@@ -530,8 +444,98 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var topPt = Project(cam, t.transform.position + t.transform.up * t.height, screenH);
         var size = MathF.Max(4, Vector2.Distance(centre, topPt));
         var font = fonts.Get(true);
-        var w = Raylib_cs.Raylib.MeasureTextEx(font, t.text, size, 0);
-        Raylib_cs.Raylib.DrawTextEx(font, t.text, centre - w / 2, size, 0, ToR(t.color));
+        var m = measured.GetOrCreateValue(t);
+        if (m.Text != t.text || m.Size != size)
+        {
+            m.Text = t.text;
+            m.Size = size;
+            m.Utf8 = Utf8(t.text);
+            fixed (byte* p = m.Utf8)
+            {
+                m.Extent = Raylib_cs.Raylib.MeasureTextEx(font, (sbyte*)p, size, 0);
+            }
+        }
+        fixed (byte* p = m.Utf8)
+        {
+            Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, centre - m.Extent / 2, size, 0, ToR(t.color));
+        }
+    }
+
+    /// <summary>Zero-terminated UTF-8, as Raylib reads text.</summary>
+    private static byte[] Utf8(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// A UI text's lines as last laid out, with what they were laid out for: a steady frame neither wraps nor measures
+    /// again, and hands Raylib bytes it already has.
+    /// </summary>
+    private sealed class LaidOutText
+    {
+        private string? text;
+        private float width;
+        private float height;
+        private float size;
+        private bool bold;
+        private bool wrap;
+        private float minSize;
+
+        public List<(byte[] utf8, float width)> Lines { get; } = new();
+
+        /// <summary>The size the lines were laid out at: the asked size, or smaller to fit the height.</summary>
+        public float FinalSize { get; private set; }
+
+        /// <summary>True when nothing changed since the last layout; otherwise takes the new values for <see cref="Lay"/>.</summary>
+        public bool Fits(string newText, float newWidth, float newHeight, float newSize, bool newBold, bool newWrap, float newMinSize)
+        {
+            // The height and the smallest size only change the outcome when the text may shrink.
+            var same = text is not null && text == newText && width == newWidth && size == newSize &&
+                       bold == newBold && wrap == newWrap && minSize == newMinSize && (newMinSize <= 0 || height == newHeight);
+            (text, width, height, size, bold, wrap, minSize) = (newText, newWidth, newHeight, newSize, newBold, newWrap, newMinSize);
+            return same;
+        }
+
+        public void Lay(Font font)
+        {
+            var s = size;
+            var maxWidth = wrap ? width : float.MaxValue;
+            var lines = TextLayout.Wrap(text!, maxWidth, t => Raylib_cs.Raylib.MeasureTextEx(font, t, s, 0).X);
+            if (minSize > 0)
+            {
+                while (s > minSize && lines.Count * s * 1.15f > height + 0.5f)
+                {
+                    s *= 0.92f;
+                    lines = TextLayout.Wrap(text!, maxWidth, t => Raylib_cs.Raylib.MeasureTextEx(font, t, s, 0).X);
+                }
+            }
+            FinalSize = s;
+            Lines.Clear();
+            foreach (var line in lines)
+            {
+                var utf8 = Utf8(line);
+                float w;
+                fixed (byte* p = utf8)
+                {
+                    w = Raylib_cs.Raylib.MeasureTextEx(font, (sbyte*)p, s, 0).X;
+                }
+                Lines.Add((utf8, w));
+            }
+        }
+    }
+
+    /// <summary>A world text's bytes and measured size for the text and glyph size it was measured at.</summary>
+    private sealed class MeasuredText
+    {
+        public string? Text { get; set; }
+
+        public float Size { get; set; } = -1;
+
+        public byte[] Utf8 { get; set; } = { 0 };
+
+        public Vector2 Extent { get; set; }
     }
 }
 

@@ -14,6 +14,14 @@ public sealed class RaylibClipboard : IClipboard
     public void SetText(string text) => Raylib_cs.Raylib.SetClipboardText(text ?? "");
 }
 
+/// <summary>How the window is opened and paced.</summary>
+/// <param name="Msaa">Multisampled edges (four samples); read once, before the window opens.</param>
+/// <param name="FrameRate">
+/// Frames per second that win over the game's own <c>targetFrameRate</c> on every frame; 0 runs uncapped and without
+/// vsync; null leaves the pace to the game.
+/// </param>
+public sealed record WindowSettings(bool Msaa = true, int? FrameRate = null);
+
 /// <summary>
 /// Runs a game in a native window: real frame times (capped by the engine's maximum step), the mouse as the first
 /// touch, the keyboard, focus and minimise as pause notifications, and drawing through <see cref="RaylibRenderer"/>.
@@ -25,16 +33,35 @@ public sealed class WindowHost : IDisposable
     private readonly FontSet fonts;
 
     public WindowHost(int width, int height, string title, IEnumerable<int> codepoints, Action<string> warn)
+        : this(width, height, title, codepoints, warn, new WindowSettings())
     {
+    }
+
+    public WindowHost(int width, int height, string title, IEnumerable<int> codepoints, Action<string> warn, WindowSettings settings)
+    {
+        FrameRateOverride = settings.FrameRate;
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (settings.FrameRate != 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Config flags only take effect when set before the window exists.
+        Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         fonts = new FontSet(codepoints, warn);
-        renderer = new RaylibRenderer(fonts);
+        renderer = new RaylibRenderer(fonts, warn);
     }
 
     public IFrameRenderer Renderer => renderer;
+
+    /// <summary>When set, the engine's target frame rate is put back to this before every frame (0: uncapped).</summary>
+    public int? FrameRateOverride { get; set; }
 
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run.</summary>
     public void Run(GameHost host, int maxFrames, Action? beforeFrame, string? finalScreenshot)
@@ -47,6 +74,11 @@ public sealed class WindowHost : IDisposable
         var wasMinimised = false;
         while (!Raylib_cs.Raylib.WindowShouldClose() && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
+            if (FrameRateOverride is { } forced)
+            {
+                // Game code may set its own rate at any time; a rate asked for on the command line wins.
+                engine.Time.targetFrameRate = forced;
+            }
             var target = engine.Time.targetFrameRate;
             Raylib_cs.Raylib.SetTargetFPS(target > 0 ? target : 0);
             var now = clock.Elapsed.TotalSeconds;

@@ -48,6 +48,11 @@ public sealed class Options
 
     /// <summary>With <see cref="Autoplay"/> in the tank runner: quit after this many levels (0: play on).</summary>
     public int Levels { get; private set; }
+    /// <summary>Multisampled edges in the window (on unless turned off).</summary>
+    public bool Msaa { get; private set; } = true;
+
+    /// <summary>Frames per second the window aims for, over the game's own choice; 0 uncapped; null lets the game choose.</summary>
+    public int? Fps { get; private set; }
 
     public const string Usage = """
         Usage: Tilebrawl [options]
@@ -61,6 +66,9 @@ public sealed class Options
           --lang CODE          system language the game sees (en, fr, es, pt, or any other for English)
           --data-dir DIR       folder for the preference store and the player's other files
           --size WxH           window size in pixels (default 540x960)
+          --msaa on|off        smoothed (multisampled) edges in the window (default on)
+          --fps N              frames per second the window aims for, whatever the game asks; 0 runs
+                               uncapped, without vsync (default 60)
           --screenshot PATH    in a window: save the last frame as PNG before quitting
           --play FILE          play an input script (wait S, click NAME, touch down X Y, touch move X Y,
                                touch up, key NAME, screenshot PATH; '#' starts a comment; X Y are window
@@ -143,6 +151,18 @@ public sealed class Options
                     }
                     o.Width = w;
                     o.Height = h;
+                    break;
+                case "--msaa":
+                    var m = Value();
+                    o.Msaa = m switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new FormatException($"option --msaa: '{m}' is not on or off"),
+                    };
+                    break;
+                case "--fps":
+                    o.Fps = Int(0, 1000);
                     break;
                 case "--screenshot":
                     o.Screenshot = Value();

@@ -112,7 +112,8 @@ WindowHost? window = null;
 RaylibAudio? audio = null;
 if (!options.Headless)
 {
-    window = new WindowHost(options.Width, options.Height, "Tilebrawl", LanguageTable.AllCodepoints(engine.Resources.Root), m => engine.Log.Write(LogLevel.Warning, m));
+    window = new WindowHost(options.Width, options.Height, "Tilebrawl", LanguageTable.AllCodepoints(engine.Resources.Root), m => engine.Log.Write(LogLevel.Warning, m),
+        new WindowSettings(options.Msaa, options.Fps));
     audio = new RaylibAudio();
     engine.Audio.UseBackend(audio);
     engine.Clipboard = new RaylibClipboard();

@@ -8,7 +8,7 @@ public class OptionsTests
         var o = Options.Parse(new[]
         {
             "--headless", "--frames", "200", "--scene", "Table", "--rules", "2", "--players", "4", "--seed", "-7",
-            "--lang", "fr", "--data-dir", "/tmp/x", "--size", "720x1280", "--screenshot", "a.png",
+            "--lang", "fr", "--data-dir", "/tmp/x", "--size", "720x1280", "--screenshot", "a.png", "--msaa", "off", "--fps", "0",
         });
         Assert.True(o.Headless);
         Assert.Equal(200, o.Frames);
@@ -20,6 +20,18 @@ public class OptionsTests
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal("a.png", o.Screenshot);
+        Assert.False(o.Msaa);
+        Assert.Equal(0, o.Fps);
+    }
+
+    [Fact]
+    public void Without_window_options_edges_are_smoothed_and_the_game_sets_its_own_pace()
+    {
+        var o = Options.Parse(Array.Empty<string>());
+        Assert.True(o.Msaa);
+        Assert.Null(o.Fps);
+        Assert.Equal(144, Options.Parse(new[] { "--fps", "144" }).Fps);
+        Assert.True(Options.Parse(new[] { "--msaa", "off", "--msaa", "on" }).Msaa);
     }
 
     [Theory]
@@ -36,6 +48,12 @@ public class OptionsTests
     [InlineData("--level", "-2")]
     [InlineData("--levels", "3")]
     [InlineData("--levels", "0", "--autoplay")]
+    [InlineData("--msaa")]
+    [InlineData("--msaa", "yes")]
+    [InlineData("--msaa", "ON")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--fps", "fast")]
+    [InlineData("--fps", "1001")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<FormatException>(() => Options.Parse(args));

@@ -5,7 +5,9 @@ using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Hosting;
 
 // `dotnet run -c Release --project tools/Tilebrawl.Bench` runs every benchmark;
-// `-- --quick` prints a fast per-frame time and allocation reading instead.
+// `-- --quick` prints a fast per-frame time and allocation reading instead;
+// `-- --level-quick` does the same for tank-runner levels driven by the pilot, and whole levels against real time;
+// `-- --window-pair` times the engine's drawing against a bare Raylib loop in a real window (WindowPair.cs).
 if (args.Contains("--level-quick"))
 {
     TankLevels.Quick();
@@ -14,6 +16,11 @@ if (args.Contains("--level-quick"))
 if (args.Contains("--quick"))
 {
     Quick.Run();
+    return;
+}
+if (args.Contains("--window-pair"))
+{
+    WindowPair.Run(args);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

@@ -123,6 +123,9 @@ public sealed partial class Engine
 
     public AudioSystem Audio { get; }
 
+    /// <summary>The enabled cameras, lights and drawable components, for the window's renderer.</summary>
+    public RenderRegistry Rendering { get; } = new();
+
     public TimeProvider WallClock { get; }
 
     public IBrowser Browser { get; set; }

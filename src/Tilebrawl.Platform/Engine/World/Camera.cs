@@ -15,6 +15,9 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 /// </summary>
 public sealed class Camera : MonoBehaviour
 {
+    internal readonly long creationOrder = RenderRegistry.NextOrder();
+    private float depthValue;
+
     public bool orthographic { get; set; } = true;
 
     public float orthographicSize { get; set; } = 5f;
@@ -28,26 +31,32 @@ public sealed class Camera : MonoBehaviour
     public Color backgroundColor { get; set; } = new(0.1f, 0.12f, 0.15f, 1f);
 
     /// <summary>Cameras draw in rising depth order; the lowest is the main camera.</summary>
-    public float depth { get; set; }
+    public float depth
+    {
+        get => depthValue;
+        set
+        {
+            if (depthValue == value)
+            {
+                return;
+            }
+            depthValue = value;
+            if (isActiveAndEnabled)
+            {
+                engine.Rendering.CameraDepthChanged();
+            }
+        }
+    }
 
     /// <summary>Only objects whose layer bit is set are drawn.</summary>
     public int cullingMask { get; set; } = -1;
 
-    public static Camera? main
-    {
-        get
-        {
-            Camera? best = null;
-            foreach (var c in Engine.Current.FindObjectsOfType<Camera>())
-            {
-                if (best is null || c.depth < best.depth)
-                {
-                    best = c;
-                }
-            }
-            return best;
-        }
-    }
+    /// <summary>The enabled camera of lowest depth in the current engine (the first created among equal depths).</summary>
+    public static Camera? main => Engine.Current.Rendering.MainCamera;
+
+    protected internal override void OnEnable() => engine.Rendering.Add(this);
+
+    protected internal override void OnDisable() => engine.Rendering.Remove(this);
 
     public float aspect => engine.ScreenWidth / (float)engine.ScreenHeight;
 
@@ -60,6 +69,38 @@ public sealed class Camera : MonoBehaviour
             return inv;
         }
     }
+
+    /// <summary>
+    /// View space to clip space, row vectors (clip = view * M): inside the view x, y and z run from -w to w, with z at
+    /// -w on the near plane and w on the far one; w is the depth for a perspective camera and 1 for an orthographic one.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            var n = nearClipPlane;
+            var f = farClipPlane;
+            var depth = MathF.Abs(f - n) < 1e-6f ? 1e-6f : f - n;
+            if (orthographic)
+            {
+                var size = MathF.Abs(orthographicSize) < 1e-6f ? 1e-6f : orthographicSize;
+                return new Matrix4x4(
+                    1f / (size * aspect), 0, 0, 0,
+                    0, 1f / size, 0, 0,
+                    0, 0, 2f / depth, 0,
+                    0, 0, -(f + n) / depth, 1);
+            }
+            var cot = 1f / MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
+            return new Matrix4x4(
+                cot / aspect, 0, 0, 0,
+                0, cot, 0, 0,
+                0, 0, (f + n) / depth, 1,
+                0, 0, -2f * f * n / depth, 0);
+        }
+    }
+
+    /// <summary>World to clip space: <see cref="worldToCameraMatrix"/> then <see cref="projectionMatrix"/>.</summary>
+    public Matrix4x4 worldToClipMatrix => worldToCameraMatrix * projectionMatrix;
 
     /// <summary>Viewport (0..1, 0..1) and depth along the view axis to a world point.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
@@ -114,12 +155,18 @@ public sealed class Camera : MonoBehaviour
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
 }
 
-/// <summary>The scene's one directional light for lit meshes.</summary>
+/// <summary>The scene's one directional light for lit meshes: it shines along its transform's forward.</summary>
 public sealed class Light : MonoBehaviour
 {
+    internal readonly long creationOrder = RenderRegistry.NextOrder();
+
     public Color color { get; set; } = Color.white;
 
     public float intensity { get; set; } = 1f;
 
     public Color ambient { get; set; } = new(0.45f, 0.45f, 0.5f, 1f);
+
+    protected internal override void OnEnable() => engine.Rendering.Add(this);
+
+    protected internal override void OnDisable() => engine.Rendering.Remove(this);
 }

@@ -268,4 +268,7 @@ public sealed class ParticleSystem : MonoBehaviour
         p.color = ColorAt(f);
         p.size = p.startSize * SizeAt(f);
     }
+    protected internal override void OnEnable() => engine.Rendering.Add(this);
+
+    protected internal override void OnDisable() => engine.Rendering.Remove(this);
 }

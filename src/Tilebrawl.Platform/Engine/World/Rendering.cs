@@ -99,6 +99,8 @@ public sealed class MeshFilter : MonoBehaviour
 
 public sealed class MeshRenderer : MonoBehaviour
 {
+    internal readonly long creationOrder = RenderRegistry.NextOrder();
+
     public Material material { get; set; } = new(Color.white);
 
     /// <summary>Multiplies the material's colour for this renderer only (one object of a shared material).</summary>
@@ -121,11 +123,17 @@ public sealed class MeshRenderer : MonoBehaviour
             return Bounds.Transform(mn, mx, transform.localToWorldMatrix);
         }
     }
+
+    protected internal override void OnEnable() => engine.Rendering.Add(this);
+
+    protected internal override void OnDisable() => engine.Rendering.Remove(this);
 }
 
 /// <summary>A sprite drawn in the world, facing the camera's axis; higher sorting orders are drawn on top.</summary>
 public sealed class SpriteRenderer : MonoBehaviour
 {
+    internal readonly long creationOrder = RenderRegistry.NextOrder();
+
     public Sprite? sprite { get; set; }
 
     public Color color { get; set; } = Color.white;
@@ -140,11 +148,17 @@ public sealed class SpriteRenderer : MonoBehaviour
     public Vector2? size { get; set; }
 
     public Vector2 worldSize => size ?? sprite?.size ?? Vector2.Zero;
+
+    protected internal override void OnEnable() => engine.Rendering.Add(this);
+
+    protected internal override void OnDisable() => engine.Rendering.Remove(this);
 }
 
 /// <summary>A text drawn in the world at a sprite's place (labels that follow board objects).</summary>
 public sealed class WorldText : MonoBehaviour
 {
+    internal readonly long creationOrder = RenderRegistry.NextOrder();
+
     public string text { get; set; } = "";
 
     public Color color { get; set; } = Color.white;
@@ -153,4 +167,8 @@ public sealed class WorldText : MonoBehaviour
     public float height { get; set; } = 0.5f;
 
     public int sortingOrder { get; set; }
+
+    protected internal override void OnEnable() => engine.Rendering.Add(this);
+
+    protected internal override void OnDisable() => engine.Rendering.Remove(this);
 }
