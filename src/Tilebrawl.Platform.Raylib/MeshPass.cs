@@ -10,7 +10,9 @@ namespace Tilebrawl.Platform.Raylib;
 /// <summary>
 /// The 3D part of a camera's picture. Meshes live on the GPU (sent once, sent again when they change) and are drawn
 /// by handle with their world matrix through one lit shader; what the camera's frustum leaves out is not drawn.
-/// Opaque meshes first, then transparent ones farthest first without writing depth, then every particle in one batch.
+/// Opaque meshes first (each outlined one after its outline), then the world bars, then transparent meshes farthest
+/// first without writing depth, then every particle in one batch, then the world texts, tested against depth but not
+/// writing it (their glyphs' clear edges would hide what lies behind).
 /// The engine's world is left-handed (+Z forward): the camera's own matrices take it straight to clip space, so
 /// nothing is mirrored and pictures match the camera's WorldToScreenPoint, which places the world sprites.
 /// </summary>
@@ -61,6 +63,42 @@ internal sealed unsafe class MeshPass : IDisposable
         }
         """;
 
+    // The outline: the mesh's shell pushed out along its outline directions (in world units, whatever the object's
+    // scale), its faces towards the camera culled so that only the rim around the object shows, in one flat colour.
+    private const string OutlineVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 viewProjection;
+        uniform mat4 model;
+        uniform float offset;
+        void main()
+        {
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 d = mat3(model) * vertexNormal;
+            float len = length(d);
+            if (len > 1e-6)
+            {
+                world.xyz += d * (length(vertexNormal) * offset / len);
+            }
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    private const string OutlineFragmentSource = """
+        #version 330
+        uniform vec4 outlineColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = outlineColor;
+        }
+        """;
+
+    // Raylib's names for the two sides of glCullFace.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     // Without a light in the scene: a sun from above, a little from the front-left.
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
     private static readonly EColor DefaultAmbient = new(0.45f, 0.45f, 0.5f);
@@ -76,6 +114,12 @@ internal sealed unsafe class MeshPass : IDisposable
     private readonly int locAmbient;
     private readonly int locEmission;
     private readonly int locTexture;
+    private readonly Shader outlineShader;
+    private readonly int locOutlineViewProjection;
+    private readonly int locOutlineModel;
+    private readonly int locOutlineOffset;
+    private readonly int locOutlineColor;
+    private readonly WorldLabels labels;
     private readonly Dictionary<int, GpuMesh> meshes = new();
     private readonly List<Item> items = new();
     private readonly List<int> opaque = new();
@@ -83,10 +127,13 @@ internal sealed unsafe class MeshPass : IDisposable
     private readonly Comparison<int> farthestFirst;
     private float[] distances = new float[64];
     private int frames;
+    private Matrix4x4 viewProjection;
+    private bool outlineViewSet;
 
-    public MeshPass(TextureCache textures, Action<string> warn)
+    public MeshPass(TextureCache textures, FontSet fonts, Action<string> warn)
     {
         this.textures = textures;
+        labels = new WorldLabels(fonts, textures);
         shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -101,6 +148,15 @@ internal sealed unsafe class MeshPass : IDisposable
         locAmbient = Raylib_cs.Raylib.GetShaderLocation(shader, "ambient");
         locEmission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission");
         locTexture = Raylib_cs.Raylib.GetShaderLocation(shader, "texture0");
+        outlineShader = Raylib_cs.Raylib.LoadShaderFromMemory(OutlineVertexSource, OutlineFragmentSource);
+        if (!Raylib_cs.Raylib.IsShaderValid(outlineShader) || outlineShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            warn("The outline shader did not compile; outlines are not drawn");
+        }
+        locOutlineViewProjection = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "viewProjection");
+        locOutlineModel = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "model");
+        locOutlineOffset = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "offset");
+        locOutlineColor = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "outlineColor");
         farthestFirst = (a, b) =>
         {
             var c = distances[b].CompareTo(distances[a]);
@@ -111,7 +167,8 @@ internal sealed unsafe class MeshPass : IDisposable
     /// <summary>A mesh renderer ready to draw this frame.</summary>
     private readonly record struct Item(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, Bounds Bounds, int Layer);
 
-    public bool HasWork(RenderRegistry registry) => registry.MeshRenderers.Count > 0 || registry.ParticleSystems.Count > 0;
+    public bool HasWork(RenderRegistry registry) =>
+        registry.MeshRenderers.Count > 0 || registry.ParticleSystems.Count > 0 || WorldLabels.HasWork(registry);
 
     /// <summary>Once a frame, before the cameras: world matrices and bounds of every enabled mesh, uploads where stale.</summary>
     public void Prepare(RenderRegistry registry)
@@ -176,7 +233,9 @@ internal sealed unsafe class MeshPass : IDisposable
         {
             anyParticles |= systems[n].particleCount > 0 && (mask & (1 << systems[n].gameObject.layer)) != 0;
         }
-        if (opaque.Count == 0 && transparent.Count == 0 && !anyParticles)
+        var anyBars = WorldLabels.AnyBars(registry, mask);
+        var anyTexts = WorldLabels.AnyTexts(registry, mask);
+        if (opaque.Count == 0 && transparent.Count == 0 && !anyParticles && !anyBars && !anyTexts)
         {
             return;
         }
@@ -192,24 +251,23 @@ internal sealed unsafe class MeshPass : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        if (opaque.Count > 0 || transparent.Count > 0)
+        viewProjection = view * projection;
+        outlineViewSet = false;
+        if (opaque.Count > 0)
         {
-            BeginShader(view * projection, registry.Light);
-            foreach (var i in opaque)
-            {
-                DrawItem(items[i]);
-            }
-            if (transparent.Count > 0)
-            {
-                transparent.Sort(farthestFirst);
-                Rlgl.DisableDepthMask();
-                foreach (var i in transparent)
-                {
-                    DrawItem(items[i]);
-                }
-                Rlgl.EnableDepthMask();
-            }
-            EndShader();
+            DrawItems(opaque, registry.Light);
+        }
+        if (anyBars)
+        {
+            // Bars write depth: a bar hides what lies behind it, text included.
+            labels.DrawBars(cam, frustum, registry);
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(farthestFirst);
+            Rlgl.DisableDepthMask();
+            DrawItems(transparent, registry.Light);
+            Rlgl.EnableDepthMask();
         }
         if (anyParticles)
         {
@@ -218,12 +276,68 @@ internal sealed unsafe class MeshPass : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        if (anyTexts)
+        {
+            Rlgl.DisableDepthMask();
+            labels.DrawTexts(cam, frustum, registry);
+            Rlgl.EnableDepthMask();
+        }
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
     }
 
-    private void BeginShader(Matrix4x4 viewProjection, Light? light)
+    private void DrawItems(List<int> which, Light? light)
+    {
+        BeginShader(light);
+        foreach (var i in which)
+        {
+            if (items[i].Renderer.outlineOffset > 0f)
+            {
+                DrawOutline(items[i]);
+            }
+            DrawItem(items[i]);
+        }
+        EndShader();
+    }
+
+    /// <summary>The outline's shell, drawn just before its object, which then covers all of it but the rim.</summary>
+    private void DrawOutline(in Item it)
+    {
+        var shell = it.Mesh.Shell();
+        if (shell.Length == 0)
+        {
+            return;
+        }
+        Rlgl.EnableShader(outlineShader.Id);
+        if (!outlineViewSet)
+        {
+            Rlgl.SetUniformMatrix(locOutlineViewProjection, Matrix4x4.Transpose(viewProjection));
+            outlineViewSet = true;
+        }
+        Rlgl.SetUniformMatrix(locOutlineModel, Matrix4x4.Transpose(it.World));
+        var offset = it.Renderer.outlineOffset;
+        Rlgl.SetUniform(locOutlineOffset, &offset, (int)ShaderUniformDataType.Float, 1);
+        var c = it.Renderer.outlineColor;
+        var color = new Vector4(c.r, c.g, c.b, c.a);
+        Rlgl.SetUniform(locOutlineColor, &color, (int)ShaderUniformDataType.Vec4, 1);
+        // The engine's fronts wind clockwise on screen, which OpenGL calls back faces: culling its back faces leaves
+        // the shell's far side. A mirroring matrix turns the winding over.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(it.World.GetDeterminant() < 0f ? CullFront : CullBack);
+        foreach (var piece in shell)
+        {
+            if (Rlgl.EnableVertexArray(piece.VaoId))
+            {
+                Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null);
+            }
+        }
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(shader.Id);
+    }
+
+    private void BeginShader(Light? light)
     {
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(locViewProjection, Matrix4x4.Transpose(viewProjection));
@@ -357,6 +471,7 @@ internal sealed unsafe class MeshPass : IDisposable
         }
         meshes.Clear();
         Raylib_cs.Raylib.UnloadShader(shader);
+        Raylib_cs.Raylib.UnloadShader(outlineShader);
     }
 
     /// <summary>One engine mesh on the GPU, in pieces of at most 65,535 vertices (Raylib's indices are 16-bit).</summary>
@@ -368,6 +483,7 @@ internal sealed unsafe class MeshPass : IDisposable
         private EColor[] colors = Array.Empty<EColor>();
         private int[] triangles = Array.Empty<int>();
         private int version;
+        private RMesh[]? shell;
 
         public required WeakReference<EMesh> Owner { get; init; }
 
@@ -414,8 +530,29 @@ internal sealed unsafe class MeshPass : IDisposable
                 max = Vector3.Max(max, p);
             }
             (g.Min, g.Max) = (min, max);
-            var pieces = MeshChunks.Split(g.triangles, v.Length);
-            g.Pieces = new RMesh[pieces.Count];
+            g.Pieces = UploadPieces(g.vertices, g.triangles, hasNormals ? g.normals : null, hasUv ? g.uv : null, hasColors ? g.colors : null);
+            return g;
+        }
+
+        /// <summary>
+        /// The outline's shell: the same triangles with each vertex's outline direction where its normal goes, sent on
+        /// the first outlined draw (most meshes never are).
+        /// </summary>
+        public RMesh[] Shell()
+        {
+            if (shell is null)
+            {
+                shell = vertices.Length == 0 || Pieces.Length == 0
+                    ? Array.Empty<RMesh>()
+                    : UploadPieces(vertices, triangles, OutlineShell.Directions(vertices, HasNormals ? normals : Array.Empty<Vector3>()), null, null);
+            }
+            return shell;
+        }
+
+        private static RMesh[] UploadPieces(Vector3[] v, int[] triangles, Vector3[]? normals, Vector2[]? uv, EColor[]? colors)
+        {
+            var pieces = MeshChunks.Split(triangles, v.Length);
+            var result = new RMesh[pieces.Count];
             for (var k = 0; k < pieces.Count; k++)
             {
                 var map = pieces[k].Vertices;
@@ -440,15 +577,15 @@ internal sealed unsafe class MeshPass : IDisposable
                     rm.Vertices[i * 3] = p.X;
                     rm.Vertices[i * 3 + 1] = p.Y;
                     rm.Vertices[i * 3 + 2] = p.Z;
-                    var nn = hasNormals ? g.normals[src] : Vector3.UnitY;
+                    var nn = normals is not null ? normals[src] : Vector3.UnitY;
                     rm.Normals[i * 3] = nn.X;
                     rm.Normals[i * 3 + 1] = nn.Y;
                     rm.Normals[i * 3 + 2] = nn.Z;
                     // Engine texture coordinates run up from the bottom row; Raylib's images start at the top.
-                    var t = hasUv ? g.uv[src] : Vector2.Zero;
+                    var t = uv is not null ? uv[src] : Vector2.Zero;
                     rm.TexCoords[i * 2] = t.X;
                     rm.TexCoords[i * 2 + 1] = 1f - t.Y;
-                    var c = hasColors ? g.colors[src] : EColor.white;
+                    var c = colors is not null ? colors[src] : EColor.white;
                     rm.Colors[i * 4] = Byte(c.r);
                     rm.Colors[i * 4 + 1] = Byte(c.g);
                     rm.Colors[i * 4 + 2] = Byte(c.b);
@@ -470,9 +607,9 @@ internal sealed unsafe class MeshPass : IDisposable
                 rm.TexCoords = null;
                 rm.Colors = null;
                 rm.Indices = null;
-                g.Pieces[k] = rm;
+                result[k] = rm;
             }
-            return g;
+            return result;
         }
 
         public void Unload()
@@ -482,6 +619,14 @@ internal sealed unsafe class MeshPass : IDisposable
                 Raylib_cs.Raylib.UnloadMesh(rm);
             }
             Pieces = Array.Empty<RMesh>();
+            if (shell is not null)
+            {
+                foreach (var rm in shell)
+                {
+                    Raylib_cs.Raylib.UnloadMesh(rm);
+                }
+                shell = null;
+            }
         }
     }
 }

@@ -15,9 +15,9 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Tilebrawl.Platform.Raylib;
 
 /// <summary>
-/// Draws an engine's cameras (meshes and particles through <see cref="MeshPass"/>, then world sprites and texts) and
-/// then its UI canvases with Raylib. What to draw comes from the engine's render registry, not from a walk over every
-/// component.
+/// Draws an engine's cameras (meshes, world bars, particles and world texts through <see cref="MeshPass"/>, then world
+/// sprites) and then its UI canvases with Raylib. What to draw comes from the engine's render registry, not from a
+/// walk over every component.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -27,7 +27,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly TextureCache textures;
     private readonly MeshPass meshPass;
     private readonly ConditionalWeakTable<Text, LaidOutText> laidOut = new();
-    private readonly ConditionalWeakTable<WorldText, MeasuredText> measured = new();
     private SpriteRenderer[] sprites = new SpriteRenderer[64];
     private long[] spriteKeys = new long[64];
     private int spriteCount;
@@ -41,7 +40,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         this.fonts = fonts;
         textures = new TextureCache();
-        meshPass = new MeshPass(textures, warn);
+        meshPass = new MeshPass(textures, fonts, warn);
     }
 
     public void Dispose()
@@ -112,15 +111,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 if ((s.sprite is not null || s.size is not null) && (cam.cullingMask & (1 << s.gameObject.layer)) != 0)
                 {
                     DrawWorldSprite(cam, s, h);
-                }
-            }
-            var texts = registry.WorldTexts;
-            for (var i = 0; i < texts.Count; i++)
-            {
-                var t = texts[i];
-                if ((cam.cullingMask & (1 << t.gameObject.layer)) != 0)
-                {
-                    DrawWorldText(cam, t, h);
                 }
             }
         }
@@ -434,33 +424,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawWorldText(Camera cam, WorldText t, int screenH)
-    {
-        if (string.IsNullOrEmpty(t.text))
-        {
-            return;
-        }
-        var centre = Project(cam, t.transform.position, screenH);
-        var topPt = Project(cam, t.transform.position + t.transform.up * t.height, screenH);
-        var size = MathF.Max(4, Vector2.Distance(centre, topPt));
-        var font = fonts.Get(true);
-        var m = measured.GetOrCreateValue(t);
-        if (m.Text != t.text || m.Size != size)
-        {
-            m.Text = t.text;
-            m.Size = size;
-            m.Utf8 = Utf8(t.text);
-            fixed (byte* p = m.Utf8)
-            {
-                m.Extent = Raylib_cs.Raylib.MeasureTextEx(font, (sbyte*)p, size, 0);
-            }
-        }
-        fixed (byte* p = m.Utf8)
-        {
-            Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, centre - m.Extent / 2, size, 0, ToR(t.color));
-        }
-    }
-
     /// <summary>Zero-terminated UTF-8, as Raylib reads text.</summary>
     private static byte[] Utf8(string s)
     {
@@ -524,18 +487,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 Lines.Add((utf8, w));
             }
         }
-    }
-
-    /// <summary>A world text's bytes and measured size for the text and glyph size it was measured at.</summary>
-    private sealed class MeasuredText
-    {
-        public string? Text { get; set; }
-
-        public float Size { get; set; } = -1;
-
-        public byte[] Utf8 { get; set; } = { 0 };
-
-        public Vector2 Extent { get; set; }
     }
 }
 

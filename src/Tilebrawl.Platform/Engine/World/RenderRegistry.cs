@@ -2,7 +2,7 @@ namespace Tilebrawl.Platform.Engine;
 
 /// <summary>
 /// The drawable components of one engine that are enabled on active objects: cameras, lights, mesh and sprite
-/// renderers, world texts and particle systems. Each joins in its OnEnable and leaves in its OnDisable (deactivation
+/// renderers, world texts and bars, and particle systems. Each joins in its OnEnable and leaves in its OnDisable (deactivation
 /// and destruction included), so a renderer reads these lists instead of walking every component.
 /// Lists are in creation order whatever the order of enabling, because equal sorting orders draw in creation order.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed class RenderRegistry
     private readonly OrderedList<MeshRenderer> meshRenderers = new();
     private readonly OrderedList<SpriteRenderer> spriteRenderers = new();
     private readonly OrderedList<WorldText> worldTexts = new();
+    private readonly OrderedList<WorldBar> worldBars = new();
     private readonly OrderedList<ParticleSystem> particleSystems = new();
     private Camera? mainCamera;
     private bool mainCameraStale = true;
@@ -28,6 +29,8 @@ public sealed class RenderRegistry
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => spriteRenderers.Items;
 
     public IReadOnlyList<WorldText> WorldTexts => worldTexts.Items;
+
+    public IReadOnlyList<WorldBar> WorldBars => worldBars.Items;
 
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems.Items;
 
@@ -87,6 +90,10 @@ public sealed class RenderRegistry
     internal void Add(WorldText t) => worldTexts.Add(t, t.creationOrder);
 
     internal void Remove(WorldText t) => worldTexts.Remove(t, t.creationOrder);
+
+    internal void Add(WorldBar b) => worldBars.Add(b, b.creationOrder);
+
+    internal void Remove(WorldBar b) => worldBars.Remove(b, b.creationOrder);
 
     // Particle systems draw in one blended batch, so their order does not show: they keep the order of enabling.
     internal void Add(ParticleSystem p) => particleSystems.Add(p, NextOrder());

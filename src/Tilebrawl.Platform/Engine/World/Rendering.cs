@@ -109,6 +109,26 @@ public sealed class MeshRenderer : MonoBehaviour
     /// <summary>Added after lighting for this renderer only: white makes the object flash white.</summary>
     public Color emission { get; set; } = Color.black;
 
+    /// <summary>
+    /// The warm white of a picked object's outline.
+    /// </summary>
+    public static readonly Color DefaultOutlineColor = new(1f, 0.93f, 0.6f);
+
+    /// <summary>
+    /// Width of an outline around the object (a picked tank), in steps of <see cref="OutlineWorldUnits"/> world units
+    /// out from its surface; 0 (the default) draws none and costs nothing. Negative values count as 0.
+    /// </summary>
+    public float outlineWidth { get; set; }
+
+    /// <summary>Colour of the outline, drawn unlit.</summary>
+    public Color outlineColor { get; set; } = DefaultOutlineColor;
+
+    /// <summary>World units one step of <see cref="outlineWidth"/> pushes the outline out.</summary>
+    public const float OutlineWorldUnits = 0.04f;
+
+    /// <summary>How far out the outline sits, in world units (0 when there is none).</summary>
+    public float outlineOffset => outlineWidth > 0f && float.IsFinite(outlineWidth) ? outlineWidth * OutlineWorldUnits : 0f;
+
     /// <summary>The world box of the mesh as placed by this object's transform.</summary>
     public Bounds bounds
     {
@@ -154,7 +174,10 @@ public sealed class SpriteRenderer : MonoBehaviour
     protected internal override void OnDisable() => engine.Rendering.Remove(this);
 }
 
-/// <summary>A text drawn in the world at a sprite's place (labels that follow board objects).</summary>
+/// <summary>
+/// A text in the world that faces the camera, centred on the object's position (a health count over a tower), drawn
+/// with depth so that nearer geometry hides it; its colour's alpha fades it.
+/// </summary>
 public sealed class WorldText : MonoBehaviour
 {
     internal readonly long creationOrder = RenderRegistry.NextOrder();
@@ -163,12 +186,72 @@ public sealed class WorldText : MonoBehaviour
 
     public Color color { get; set; } = Color.white;
 
-    /// <summary>Glyph height in world units.</summary>
+    /// <summary>Glyph height (the font's line height) in world units, unscaled by the object's transform.</summary>
     public float height { get; set; } = 0.5f;
 
+    /// <summary>Kept for callers; world texts are ordered by depth, farthest first.</summary>
     public int sortingOrder { get; set; }
 
     protected internal override void OnEnable() => engine.Rendering.Add(this);
 
     protected internal override void OnDisable() => engine.Rendering.Remove(this);
+}
+
+/// <summary>
+/// Which way each vertex of a mesh moves to make the shell an outline is drawn from. Vertices at one position move
+/// together (a box's faces, split for flat shading, would otherwise part at the edges and leave gaps in the outline),
+/// and far enough that every face at that position moves out by one unit: along the mean of their normals, lengthened
+/// where they meet at an angle (a box corner moves by (1, 1, 1)), at most twice.
+/// </summary>
+public static class OutlineShell
+{
+    /// <summary>Per vertex, its move for an outline one unit wide; a mesh without normals moves out from its centre.</summary>
+    public static Vector3[] Directions(Vector3[] vertices, Vector3[] normals)
+    {
+        var dirs = new Vector3[vertices.Length];
+        if (vertices.Length == 0)
+        {
+            return dirs;
+        }
+        if (normals.Length != vertices.Length)
+        {
+            var min = vertices[0];
+            var max = vertices[0];
+            foreach (var v in vertices)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+            var centre = (min + max) * 0.5f;
+            for (var i = 0; i < vertices.Length; i++)
+            {
+                var d = vertices[i] - centre;
+                dirs[i] = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+            }
+            return dirs;
+        }
+        var sums = new Dictionary<Vector3, Vector3>();
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            sums.TryGetValue(vertices[i], out var s);
+            sums[vertices[i]] = s + Unit(normals[i]);
+        }
+        // The smallest cosine between the mean and a normal at the position: moving 1 / cosine along the mean moves
+        // that face out by one unit (exactly for faces at right angles, as on a box).
+        var least = new Dictionary<Vector3, float>(sums.Count);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var mean = Unit(sums[vertices[i]]);
+            var cos = Vector3.Dot(mean, Unit(normals[i]));
+            least[vertices[i]] = least.TryGetValue(vertices[i], out var c) ? MathF.Min(c, cos) : cos;
+        }
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var mean = Unit(sums[vertices[i]]);
+            dirs[i] = mean == Vector3.Zero ? Unit(normals[i]) : mean / MathF.Max(least[vertices[i]], 0.5f);
+        }
+        return dirs;
+
+        static Vector3 Unit(Vector3 v) => v.LengthSquared() > 1e-12f && float.IsFinite(v.LengthSquared()) ? Vector3.Normalize(v) : Vector3.Zero;
+    }
 }
