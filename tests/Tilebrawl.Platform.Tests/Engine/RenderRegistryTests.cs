@@ -22,6 +22,7 @@ public sealed class RenderRegistryTests
         Assert.Equal(Reference<MeshRenderer>(e), Registry.MeshRenderers);
         Assert.Equal(Reference<SpriteRenderer>(e), Registry.SpriteRenderers);
         Assert.Equal(Reference<WorldText>(e), Registry.WorldTexts);
+        Assert.Equal(Reference<WorldBar>(e), Registry.WorldBars);
         // Particle systems keep their order of enabling; only membership matters.
         Assert.Equal(Reference<ParticleSystem>(e).ToHashSet(), Registry.ParticleSystems.ToHashSet());
         Assert.Equal(Registry.ParticleSystems.Count, Registry.ParticleSystems.Distinct().Count());
@@ -34,6 +35,7 @@ public sealed class RenderRegistryTests
         go.AddComponent<MeshRenderer>();
         go.AddComponent<SpriteRenderer>();
         go.AddComponent<WorldText>();
+        go.AddComponent<WorldBar>();
         go.AddComponent<Camera>();
         go.AddComponent<Light>();
         go.AddComponent<ParticleSystem>();
