@@ -472,6 +472,7 @@ internal sealed unsafe class MeshPass : IDisposable
         meshes.Clear();
         Raylib_cs.Raylib.UnloadShader(shader);
         Raylib_cs.Raylib.UnloadShader(outlineShader);
+        labels.Dispose();
     }
 
     /// <summary>One engine mesh on the GPU, in pieces of at most 65,535 vertices (Raylib's indices are 16-bit).</summary>

@@ -4,6 +4,7 @@ using System.Text;
 using Raylib_cs;
 using Tilebrawl.Platform.Engine;
 using EColor = Tilebrawl.Platform.Engine.Color;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Tilebrawl.Platform.Raylib;
 
@@ -13,7 +14,7 @@ namespace Tilebrawl.Platform.Raylib;
 /// hides them behind nearer geometry. Everything goes through Raylib's batch: one draw for all bars, one for all texts
 /// (more only if the batch fills up).
 /// </summary>
-internal sealed unsafe class WorldLabels
+internal sealed unsafe class WorldLabels : IDisposable
 {
     // The fill lies on the back's plane; it is pulled this fraction of its distance towards a perspective eye (along
     // its line of sight, so it does not move on screen) to win the depth test against its own back. 0.2 % stays ahead
@@ -30,11 +31,54 @@ internal sealed unsafe class WorldLabels
     private GlyphRun[] textRuns = new GlyphRun[32];
     private float[] textKeys = new float[32];
     private int[] textOrder = new int[32];
+    private RTexture atlas;
+    private uint atlasSource;
 
     public WorldLabels(FontSet fonts, TextureCache textures)
     {
         this.fonts = fonts;
         this.textures = textures;
+    }
+
+    public void Dispose()
+    {
+        // Where the copy could not be made the font's own texture stands in: the font set frees that one.
+        if (atlas.Id != 0 && atlas.Id != atlasSource)
+        {
+            Raylib_cs.Raylib.UnloadTexture(atlas);
+        }
+        atlas = default;
+    }
+
+    /// <summary>
+    /// The font's atlas again with mipmaps: world texts shrink with distance to a fraction of the size the font was
+    /// rasterised at, and without smaller levels their strokes break up and crawl as the camera moves. (The UI keeps
+    /// the font's own texture, drawn near its rasterised size.)
+    /// </summary>
+    private RTexture Atlas(Font font)
+    {
+        if (atlasSource == font.Texture.Id && atlas.Id != 0)
+        {
+            return atlas;
+        }
+        Dispose();
+        atlasSource = font.Texture.Id;
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(font.Texture);
+        if (image.Width <= 0)
+        {
+            atlas = font.Texture;
+            return atlas;
+        }
+        Raylib_cs.Raylib.ImageMipmaps(ref image);
+        atlas = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        if (atlas.Id == 0)
+        {
+            atlas = font.Texture;
+            return atlas;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear);
+        return atlas;
     }
 
     public static bool HasWork(RenderRegistry registry) => registry.WorldBars.Count > 0 || registry.WorldTexts.Count > 0;
@@ -177,7 +221,7 @@ internal sealed unsafe class WorldLabels
             // Ties are rare (texts at one spot overlap anyway); their order may change from frame to frame.
             Array.Sort(textKeys, textOrder, 0, count);
         }
-        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.SetTexture(Atlas(font).Id);
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < count; i++)
         {
