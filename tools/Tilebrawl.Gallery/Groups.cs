@@ -35,6 +35,7 @@ public static class Groups
         list.Add(new Group("bosses", 1600, 900, Bosses));
         list.Add(new Group("lead", 1400, 800, Lead));
         list.Add(new Group("chase", 540, 960, Chase));
+        list.Add(new Group("closeup", 1400, 800, Closeup));
         list.Add(new Group("debug-top", 1000, 1000, s =>
         {
             s.Camera(new Vector3(-10, 45, 30), new Vector3(-10, 0, 50), 60, Studio);
@@ -145,23 +146,23 @@ public static class Groups
         }
     }
 
-    /// <summary>A left and a right corner of every theme, with the corner walls of the platforms before them.</summary>
+    /// <summary>Corners of both hands, with the corner walls of the platforms before them and the next paths' first platforms.</summary>
     private static void Corners(Stage s)
     {
-        s.Camera(new Vector3(0, 60, -45), new Vector3(0, 0, 12), 50, Studio);
+        s.Camera(new Vector3(0, 62, -48), new Vector3(0, 0, 10), 50, Studio);
         s.Light(LightDirection);
-        var themes = Enum.GetValues<PlatformType>();
+        var themes = new[] { (PlatformType.DESERT, false), (PlatformType.CEMETERY, true), (PlatformType.SNOWY, false) };
         for (var i = 0; i < themes.Length; i++)
         {
-            var x = (i - 2) * 34f;
-            var left = i % 2 == 0;
-            Platform(s, themes[i], new Vector3(x, 0, 0), 0, left ? -1 : 1, left ? 1 : -1, 0);
+            var (theme, left) = themes[i];
+            var x = (i - 1) * 44f + (left ? 8 : -8);
+            Platform(s, theme, new Vector3(x, 0, 0), 0, left ? -1 : 1, left ? 1 : -1, 0);
             var corner = s.Node("Corner", new Vector3(x, 0, 8));
-            var exit = TrackArt.BuildCorner(corner, themes[i], left ? CornerType.LEFT_CORNER : CornerType.RIGHT_CORNER);
+            var exit = TrackArt.BuildCorner(corner, theme, left ? CornerType.LEFT_CORNER : CornerType.RIGHT_CORNER);
             var next = exit.position + exit.forward * 8;
             var yaw = left ? -90 : 90;
-            Platform(s, themes[i], next, yaw, left ? 0 : 1, left ? 1 : 0, 1);
-            s.Label(themes[i] + (left ? " left" : " right"), new Vector3(x, 1, -12), 1.2f);
+            Platform(s, theme, next, yaw, left ? 0 : 1, left ? 1 : 0, 1);
+            s.Label(theme + (left ? " left" : " right"), new Vector3(x, 1, -11), 1.4f);
         }
     }
 
@@ -294,6 +295,21 @@ public static class Groups
             s.Lead(ActorArt.LeadTank(i), p, 150);
             s.Label("Lead " + i, p + new Vector3(0, 0.05f, -1.6f), 0.3f);
         }
+    }
+
+    /// <summary>A few models large, from behind and from the front, to check their details.</summary>
+    private static void Closeup(Stage s)
+    {
+        s.Markers = true;
+        s.Camera(new Vector3(0, 5f, -9f), new Vector3(0, 0.5f, 0), 45, Studio);
+        s.Light(LightDirection);
+        Floor(s, 30, 20);
+        s.Lead(ActorArt.LeadTank(0), new Vector3(-4.5f, 0, 0), 20);
+        s.Lead(ActorArt.LeadTank(3), new Vector3(-1.5f, 0, 0), -20);
+        s.Tank(ActorArt.EnemyTank(EnemyTankType.ENEMY_TANK_5), new Vector3(1.2f, 0, 0), 160);
+        s.Tank(ActorArt.EnemyTank(EnemyTankType.ENEMY_TANK_9), new Vector3(3.2f, 0, 0), 200);
+        s.Tank(ActorArt.Boss(BossType.BOSS_10), new Vector3(1.5f, 0, 4.5f), 150);
+        s.Tank(ActorArt.SquadTank(PlayerTankType.PLAYER_TANK_15), new Vector3(5.5f, 0, 1.5f), 210);
     }
 
     /// <summary>The chase camera's view of a squad on the track: the sizes the player sees most.</summary>

@@ -4,11 +4,12 @@ using Tilebrawl.Platform.Hosting;
 using Tilebrawl.Platform.Raylib;
 
 // Lays the tank runner's models out in a window and saves a picture per group:
-//   Tilebrawl.Gallery [--group NAME ...] [--out DIR] [--frames N] [--list]
+//   Tilebrawl.Gallery [--group NAME ...] [--out DIR] [--frames N] [--stats] [--list]
 // Without --group every group is drawn. Run headless machines under xvfb-run.
 var groups = new List<string>();
 var outDir = "gallery";
 var frames = 3;
+var stats = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -23,6 +24,9 @@ for (var i = 0; i < args.Length; i++)
             frames = Math.Max(1, f);
             i++;
             break;
+        case "--stats":
+            stats = true;
+            break;
         case "--list":
             foreach (var g in Groups.All)
             {
@@ -31,7 +35,7 @@ for (var i = 0; i < args.Length; i++)
             return 0;
         default:
             Console.Error.WriteLine($"Tilebrawl.Gallery: unknown argument '{args[i]}'");
-            Console.Error.WriteLine("Usage: Tilebrawl.Gallery [--group NAME ...] [--out DIR] [--frames N] [--list]");
+            Console.Error.WriteLine("Usage: Tilebrawl.Gallery [--group NAME ...] [--out DIR] [--frames N] [--stats] [--list]");
             return 2;
     }
 }
@@ -57,6 +61,18 @@ foreach (var group in chosen)
     });
     host.Engine.RegisterScene(group.Name, () => group.Build(new Stage(host.Engine)));
     host.LoadScene(group.Name);
+    if (stats)
+    {
+        // Triangles drawn, and distinct meshes behind them (shared models count once).
+        var filters = host.Engine.FindObjectsOfType<MeshFilter>().Where(f => f.mesh is not null).ToList();
+        var drawn = filters.Sum(f => f.mesh!.triangles.Length / 3);
+        var distinct = filters.Select(f => f.mesh!).Distinct().ToList();
+        Console.WriteLine($"{group.Name}: {filters.Count} renderers, {drawn} triangles drawn, {distinct.Count} meshes, {distinct.Sum(m => m.triangles.Length / 3)} triangles in them");
+        foreach (var m in distinct.OrderByDescending(m => m.triangles.Length).Take(8))
+        {
+            Console.WriteLine($"    {m.name}: {m.triangles.Length / 3} triangles");
+        }
+    }
     var path = Path.Combine(outDir, group.Name + ".png");
     window.Run(host, frames, null, path);
     Console.WriteLine($"{group.Name}: {path}");

@@ -210,6 +210,14 @@ public sealed class TankRunnerArtTests
             .Concat(Enum.GetValues<EnemyTankType>().Select(k => Length(ActorArt.EnemyTank(k).Body))).Max();
         var smallestBoss = Enum.GetValues<BossType>().Select(k => Length(ActorArt.Boss(k).Body)).Min();
         Assert.True(smallestBoss > biggestOther * 1.5f, $"smallest boss {smallestBoss}, biggest other tank {biggestOther}");
+
+        // A boss's body splits into a chassis and an upper hull that together are the whole body.
+        foreach (var kind in Enum.GetValues<BossType>())
+        {
+            var m = ActorArt.Boss(kind);
+            Assert.Equal(m.Body.triangles.Length, m.Chassis!.triangles.Length + m.UpperBody!.triangles.Length);
+            Assert.True(m.Chassis.bounds.max.Y < m.UpperBody.bounds.max.Y, $"{kind} chassis stands above its hull");
+        }
     }
 
     [Fact]

@@ -8,7 +8,17 @@ namespace Krellwick;
 public sealed record LeadTankModel(Mesh Chassis, Mesh Body, Mesh Turret, Material Material, Vector3 BodyOffset, Vector3 TurretPivot, Vector3 Muzzle);
 
 /// <summary>A squad, enemy or boss tank: body and turret meshes and where its moving nodes sit (local, +z forward).</summary>
-public sealed record TankModel(Mesh Body, Mesh Turret, Material Material, Vector3 TurretPivot, Vector3 Muzzle);
+public sealed record TankModel(Mesh Body, Mesh Turret, Material Material, Vector3 TurretPivot, Vector3 Muzzle)
+{
+    /// <summary>
+    /// The lower part of <see cref="Body"/> (running gear and lower hull), for a tank whose upper hull turns apart from
+    /// its chassis (a boss): draw this on the root and <see cref="UpperBody"/> on a node at the root's origin.
+    /// </summary>
+    public Mesh? Chassis { get; init; }
+
+    /// <summary>The upper hull: <see cref="Body"/> without <see cref="Chassis"/>.</summary>
+    public Mesh? UpperBody { get; init; }
+}
 
 /// <summary>A tower: a base, one body segment (0.25 high, stacked), and a top with its turret.</summary>
 public sealed record TowerModel(Mesh Base, Mesh Segment, Mesh Top, Mesh Turret, Material Material, float BaseHeight, Vector3 TurretPivot, Vector3 Muzzle);
@@ -92,6 +102,8 @@ public static class ActorArt
     /// obstacle's footprint size.
     /// The saw blade's node sits under a rail node at the blade's centre height, so its local (0, 0, 0) is the middle
     /// of the rail; the swinger's node sits at the top of its frame with the pendulum hanging down its −y.
+    /// The colliders are on the moving node (the root for a spike) and, where a part needs a box of its own, on that
+    /// node's children: set the layer on all of them.
     /// </summary>
     public static (Transform moving, Vector3 size) BuildObstacle(GameObject root, ObstacleType kind, int variant) =>
         ObstacleArt.Build(root, kind, Math.Clamp(variant, 0, ObstacleVariants - 1));
@@ -99,7 +111,7 @@ public static class ActorArt
     private static TankModel Tank(TankSpec spec, string name)
     {
         var parts = TankKit.Build(spec, name);
-        return new TankModel(parts.Whole, parts.Turret, Lit(name), parts.TurretPivot, parts.Muzzle);
+        return new TankModel(parts.Whole, parts.Turret, Lit(name), parts.TurretPivot, parts.Muzzle) { Chassis = parts.Chassis, UpperBody = parts.Body };
     }
 
     private static LeadTankModel BuildLead(int model)

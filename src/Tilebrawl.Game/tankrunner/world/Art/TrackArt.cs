@@ -170,9 +170,10 @@ public static class TrackArt
                 TrackPieces.Top(b, -Half + i, -Half + i + 1, 0.4f + j * 0.6f, 1f + j * 0.6f, TrackPieces.Decal, (i + j) % 2 == 0 ? Hex(0x1f1f24) : Hex(0xf6f6f6));
             }
         }
-        TrackPieces.Top(b, -Half + 0.6f, Half - 0.6f, 2.2f, 17f, TrackPieces.Decal, Hex(0x5a82c4));
-        TrackPieces.Top(b, -Half + 0.6f, Half - 0.6f, 40f, FinishLength - 0.6f, TrackPieces.Decal, Hex(0xc2625a));
-        TrackPieces.Top(b, -Half + 0.6f, Half - 0.6f, 27.6f, 28.4f, TrackPieces.Decal, Hex(0xe6e6e6));
+        // The squad's half and the enemies' half: a light wash of blue and of red inside a white line.
+        Zone(b, 2.2f, 17f, look.TileA.Mix(Hex(0x3b7be0), 0.3f));
+        Zone(b, 40f, FinishLength - 0.6f, look.TileA.Mix(Hex(0xd8453a), 0.3f));
+        TrackPieces.Top(b, -Half + 0.6f, Half - 0.6f, 27.7f, 28.3f, TrackPieces.Decal, Hex(0xe6e6e6));
         return b.ToMesh("FinishPlatform");
     });
 
@@ -277,6 +278,18 @@ public static class TrackArt
             var m = source[theme];
             return new MeshBuilder().Append(m, MeshBuilder.MirrorX).ToMesh(prefix + m.name);
         })).Value;
+
+    private static void Zone(MeshBuilder b, float z0, float z1, Color fill)
+    {
+        const float X = Half - 0.6f;
+        const float Line = 0.25f;
+        var white = Hex(0xe6e6e6);
+        TrackPieces.Top(b, -X + Line, X - Line, z0 + Line, z1 - Line, TrackPieces.Decal, fill);
+        TrackPieces.Top(b, -X, X, z0, z0 + Line, TrackPieces.Decal, white);
+        TrackPieces.Top(b, -X, X, z1 - Line, z1, TrackPieces.Decal, white);
+        TrackPieces.Top(b, -X, -X + Line, z0 + Line, z1 - Line, TrackPieces.Decal, white);
+        TrackPieces.Top(b, X - Line, X, z0 + Line, z1 - Line, TrackPieces.Decal, white);
+    }
 
     private static void Chevron(MeshBuilder b, Vector3 at, Color c)
     {
