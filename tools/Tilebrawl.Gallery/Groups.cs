@@ -36,7 +36,7 @@ public static class Groups
         list.Add(new Group("lead", 1400, 800, Lead));
         list.Add(new Group("chase", 540, 960, Chase));
         list.Add(new Group("closeup", 1400, 800, Closeup));
-        list.Add(new Group("debug-top", 1000, 1000, s =>
+        list.Add(new Group("path-top", 1000, 1000, s =>
         {
             s.Camera(new Vector3(-10, 45, 30), new Vector3(-10, 0, 50), 60, Studio);
             s.Light(LightDirection);
@@ -134,12 +134,12 @@ public static class Groups
     /// <summary>Every theme side by side: a straight platform with both walls, from above and behind.</summary>
     private static void Themes(Stage s)
     {
-        s.Camera(new Vector3(0, 55, -75), new Vector3(0, 0, 6), 50, Studio);
+        s.Camera(new Vector3(0, 66, -72), new Vector3(0, 0, 6), 50, Studio);
         s.Light(LightDirection);
         var themes = Enum.GetValues<PlatformType>();
         for (var i = 0; i < themes.Length; i++)
         {
-            var x = (i - 2) * 30f;
+            var x = (i - 2) * 32f;
             Platform(s, themes[i], new Vector3(x, 0, 0), 0, 1, 1, 0);
             Platform(s, themes[i], new Vector3(x, 0, 16), 0, 1, 1, 1);
             s.Label(themes[i].ToString(), new Vector3(x, 1, -10), 1.2f);

@@ -47,6 +47,37 @@ if (chosen.Count == 0)
 }
 
 Directory.CreateDirectory(outDir);
+if (chosen.Count > 1)
+{
+    // One process per picture: a fresh window system each time (opening and closing many windows in one process
+    // wears out some X servers).
+    var failed = 0;
+    foreach (var group in chosen)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var info = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(Stage).Assembly.Location);
+        }
+        foreach (var a in new[] { "--group", group.Name, "--out", outDir, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        {
+            info.ArgumentList.Add(a);
+        }
+        if (stats)
+        {
+            info.ArgumentList.Add("--stats");
+        }
+        using var child = System.Diagnostics.Process.Start(info);
+        child?.WaitForExit();
+        if (child is null || child.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"Tilebrawl.Gallery: {group.Name} failed");
+            failed++;
+        }
+    }
+    return failed == 0 ? 0 : 1;
+}
 foreach (var group in chosen)
 {
     // A window per picture, each of its group's size.

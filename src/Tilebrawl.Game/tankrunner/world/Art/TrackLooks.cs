@@ -28,11 +28,11 @@ internal sealed record TrackLook(
 
     private static readonly TrackLook Forest = new(
         TileA: Hex(0x5f9a3c), TileB: Hex(0x568f36), KerbA: Hex(0xd9d4c4), KerbB: Hex(0xa83f2a), Lip: Hex(0x4c8a32),
-        Soil: Hex(0x6a4529), Rock: Hex(0x5f5a57), Ground: Hex(0x4f8a33), Leaves: Hex(0x2f7a30), Sky: Hex(0x8cc8f0));
+        Soil: Hex(0x6a4529), Rock: Hex(0x5f5a57), Ground: Hex(0x4f8a33), Leaves: Hex(0x2f7a30), Sky: Hex(0x79b8ea));
 
     private static readonly TrackLook Desert = new(
         TileA: Hex(0xd1ae70), TileB: Hex(0xc4a163), KerbA: Hex(0xe8d8b0), KerbB: Hex(0xb0562f), Lip: Hex(0xbf9452),
-        Soil: Hex(0xb5773f), Rock: Hex(0x955633), Ground: Hex(0xc79b5a), Leaves: Hex(0x7a8a40), Sky: Hex(0xf7cf98));
+        Soil: Hex(0xb5773f), Rock: Hex(0x955633), Ground: Hex(0xc79b5a), Leaves: Hex(0x7a8a40), Sky: Hex(0xaedcf2));
 
     private static readonly TrackLook Cemetery = new(
         TileA: Hex(0x5b5466), TileB: Hex(0x4f495a), KerbA: Hex(0x8f8a9a), KerbB: Hex(0x5e3478), Lip: Hex(0x3d3c33),
