@@ -55,11 +55,11 @@ public static class ActorArt
 
     private static readonly ArtCache<int, LeadTankModel> Leads = new(BuildLead);
 
-    private static readonly ArtCache<PlayerTankType, TankModel> Squads = new(g => Tank(SquadSpec(g), "PlayerTank_" + g));
+    private static readonly ArtCache<PlayerTankType, TankModel> Squads = new(g => Tank(SquadLook(g), "PlayerTank_" + g));
 
-    private static readonly ArtCache<EnemyTankType, TankModel> Enemies = new(k => Tank(EnemySpec(k), "EnemyTank_" + k));
+    private static readonly ArtCache<EnemyTankType, TankModel> Enemies = new(k => Tank(EnemyLook(k), "EnemyTank_" + k));
 
-    private static readonly ArtCache<BossType, TankModel> Bosses = new(k => Tank(BossSpec(k), "Boss_" + k));
+    private static readonly ArtCache<BossType, TankModel> Bosses = new(k => Tank(BossLook(k), "Boss_" + k));
 
     private static readonly ArtCache<TowerType, TowerModel> Towers = new(TowerArt.Build);
 
@@ -108,24 +108,24 @@ public static class ActorArt
     public static (Transform moving, Vector3 size) BuildObstacle(GameObject root, ObstacleType kind, int variant) =>
         ObstacleArt.Build(root, kind, Math.Clamp(variant, 0, ObstacleVariants - 1));
 
-    private static TankModel Tank(TankSpec spec, string name)
+    private static TankModel Tank(TankLook look, string name)
     {
-        var parts = TankKit.Build(spec, name);
+        var parts = TankKit.Build(look, name);
         return new TankModel(parts.Whole, parts.Turret, Lit(name), parts.TurretPivot, parts.Muzzle) { Chassis = parts.Chassis, UpperBody = parts.Body };
     }
 
     private static LeadTankModel BuildLead(int model)
     {
-        var spec = LeadSpec(model);
-        var parts = TankKit.Build(spec, "LeadTank_" + model);
+        var look = LeadLook(model);
+        var parts = TankKit.Build(look, "LeadTank_" + model);
         // Each lead tank has a material of its own: the lead tank's damage flash may recolour it.
         return new LeadTankModel(parts.Chassis, parts.Body, parts.Turret, new Material(Color.white), Vector3.Zero, parts.TurretPivot, parts.Muzzle);
     }
 
-    internal static TankSpec LeadSpec(int model) => model switch
+    internal static TankLook LeadLook(int model) => model switch
     {
         // Classic: bright blue and white, a long gun with a muzzle brake and a flag aerial.
-        0 => new TankSpec
+        0 => new TankLook
         {
             Scale = 1.1f,
             Paint = Hex(0x2f6fd6),
@@ -141,7 +141,7 @@ public static class ActorArt
             StarColor = Hex(0xffffff),
         },
         // Scout: orange, low and long, a small dome and a very long thin gun, a rear wing.
-        1 => new TankSpec
+        1 => new TankLook
         {
             Scale = 1.1f,
             Width = 1.1f,
@@ -160,7 +160,7 @@ public static class ActorArt
             Glow = true,
         },
         // Heavy: wide green camouflage, a big turret with twin guns and side skirts.
-        2 => new TankSpec
+        2 => new TankLook
         {
             Scale = 1.1f,
             Width = 1.35f,
@@ -182,7 +182,7 @@ public static class ActorArt
             Exhausts = true,
         },
         // Tech: white and purple hover tank with a rail gun and glowing lines.
-        _ => new TankSpec
+        _ => new TankLook
         {
             Scale = 1.1f,
             Width = 1.25f,
@@ -208,12 +208,12 @@ public static class ActorArt
     /// Squad grades in four tiers of four: the tier sets the finish (olive, blue, steel and gold, gold and violet)
     /// and the silhouette; the rank within the tier is the count of stars on the turret; size rises every grade.
     /// </summary>
-    internal static TankSpec SquadSpec(PlayerTankType grade)
+    internal static TankLook SquadLook(PlayerTankType grade)
     {
         var g = (int)grade;
         var tier = g / 4;
         var rank = g % 4;
-        var spec = new TankSpec
+        var look = new TankLook
         {
             Scale = SquadTankScale(grade),
             Stars = rank + 1,
@@ -222,7 +222,7 @@ public static class ActorArt
         };
         return tier switch
         {
-            0 => spec with
+            0 => look with
             {
                 Paint = Hex(0x5f7a34),
                 Trim = Hex(0xc9b98a),
@@ -232,7 +232,7 @@ public static class ActorArt
                 Turret = TurretKind.Box,
                 Exhausts = rank >= 3,
             },
-            1 => spec with
+            1 => look with
             {
                 Paint = Hex(0x3e78c4),
                 Trim = Hex(0xeef3f8),
@@ -244,7 +244,7 @@ public static class ActorArt
                 Skirts = true,
                 Exhausts = rank >= 2,
             },
-            2 => spec with
+            2 => look with
             {
                 Paint = Hex(0x8a929c),
                 Trim = Hex(0xe3b53e),
@@ -258,7 +258,7 @@ public static class ActorArt
                 Exhausts = true,
                 Rockets = rank >= 2,
             },
-            _ => spec with
+            _ => look with
             {
                 Paint = Hex(0xb8862a),
                 Trim = Hex(0x5a2f8e),
@@ -279,15 +279,15 @@ public static class ActorArt
     }
 
     /// <summary>Enemy tanks in four families (raiders, armoured cars, spiked tanks, hover tanks), all in the enemy's reds and blacks.</summary>
-    internal static TankSpec EnemySpec(EnemyTankType kind)
+    internal static TankLook EnemyLook(EnemyTankType kind)
     {
         var k = (int)kind;
         var family = k / 4;
         var v = k % 4;
-        var spec = new TankSpec { Scale = EnemyTankScale(kind), BarrelLength = 0.6f + v * 0.05f };
+        var look = new TankLook { Scale = EnemyTankScale(kind), BarrelLength = 0.6f + v * 0.05f };
         return family switch
         {
-            0 => spec with
+            0 => look with
             {
                 Paint = v % 2 == 0 ? Hex(0x9b2c25) : Hex(0x7a2620),
                 Trim = Hex(0xf0c419),
@@ -300,7 +300,7 @@ public static class ActorArt
                 Skirts = v == 3,
                 Visor = true,
             },
-            1 => spec with
+            1 => look with
             {
                 Hull = HullKind.Wheeled,
                 Width = 1.15f,
@@ -320,7 +320,7 @@ public static class ActorArt
                 Rockets = v >= 2,
                 Visor = true,
             },
-            2 => spec with
+            2 => look with
             {
                 Paint = Hex(0x222227),
                 Trim = v % 2 == 0 ? Hex(0xc21f2d) : Hex(0xe8661e),
@@ -335,7 +335,7 @@ public static class ActorArt
                 Skull = v >= 1,
                 Exhausts = v == 3,
             },
-            _ => spec with
+            _ => look with
             {
                 Hull = HullKind.Hover,
                 Width = 1.2f,
@@ -358,15 +358,15 @@ public static class ActorArt
     }
 
     /// <summary>Bosses: four families of big tanks, each with heavy guns, spikes or rams and a badge.</summary>
-    internal static TankSpec BossSpec(BossType kind)
+    internal static TankLook BossLook(BossType kind)
     {
         var k = (int)kind;
         var family = k / 4;
         var v = k % 4;
-        var spec = new TankSpec { Scale = BossScale(kind), Crown = true, Visor = true, MuzzleBrake = true };
+        var look = new TankLook { Scale = BossScale(kind), Crown = true, Visor = true, MuzzleBrake = true };
         return family switch
         {
-            0 => spec with
+            0 => look with
             {
                 Width = 1.35f,
                 Length = 1.8f,
@@ -387,7 +387,7 @@ public static class ActorArt
                 Spikes = v >= 2,
                 Rockets = v == 3,
             },
-            1 => spec with
+            1 => look with
             {
                 Width = 1.45f,
                 Length = 1.75f,
@@ -408,7 +408,7 @@ public static class ActorArt
                 Skull = v >= 2,
                 Sponsons = v == 3,
             },
-            2 => spec with
+            2 => look with
             {
                 Width = 1.4f,
                 Length = 1.85f,
@@ -429,7 +429,7 @@ public static class ActorArt
                 Stacks = v >= 1,
                 Cupola = v == 3,
             },
-            _ => spec with
+            _ => look with
             {
                 Hull = HullKind.Hover,
                 Width = 1.4f,

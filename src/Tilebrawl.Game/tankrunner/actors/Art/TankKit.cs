@@ -20,7 +20,7 @@ internal enum TurretKind
 }
 
 /// <summary>What one tank looks like, at scale 1 (about 1.2 wide and 1.6 long); <see cref="Scale"/> sizes the whole model.</summary>
-internal sealed record TankSpec
+internal sealed record TankLook
 {
     public float Scale { get; init; } = 1f;
 
@@ -105,10 +105,10 @@ internal sealed record TankSpec
 /// <summary>The parts of a built tank: meshes in their node frames, nodes in the root frame.</summary>
 internal sealed record TankParts(Mesh Chassis, Mesh Body, Mesh Whole, Mesh Turret, Vector3 TurretPivot, Vector3 Muzzle);
 
-/// <summary>Builds tank models from a <see cref="TankSpec"/>.</summary>
+/// <summary>Builds tank models from a <see cref="TankLook"/>.</summary>
 internal static class TankKit
 {
-    public static TankParts Build(TankSpec s, string name)
+    public static TankParts Build(TankLook s, string name)
     {
         var scale = Matrix4x4.CreateScale(s.Scale);
         var chassis = new MeshBuilder();
@@ -127,7 +127,7 @@ internal static class TankKit
     }
 
     /// <summary>Height of the deck (the top of the hull) at scale 1.</summary>
-    public static float DeckHeight(TankSpec s) => s.Hull switch
+    public static float DeckHeight(TankLook s) => s.Hull switch
     {
         HullKind.Wheeled => 0.42f + s.HullHeight,
         HullKind.Hover => 0.3f + s.HullHeight,
@@ -135,7 +135,7 @@ internal static class TankKit
     };
 
     /// <summary>Running gear and lower hull; returns the height where the upper hull starts.</summary>
-    private static float Lower(MeshBuilder b, TankSpec s)
+    private static float Lower(MeshBuilder b, TankLook s)
     {
         var w = s.Width;
         var l = s.Length;
@@ -197,7 +197,7 @@ internal static class TankKit
         }
     }
 
-    private static void Upper(MeshBuilder b, TankSpec s, float deck)
+    private static void Upper(MeshBuilder b, TankLook s, float deck)
     {
         var w = s.Width;
         var l = s.Length;
@@ -316,7 +316,7 @@ internal static class TankKit
         }
     }
 
-    private static (Mesh mesh, Vector3 pivot, Vector3 muzzle) BuildTurret(TankSpec s)
+    private static (Mesh mesh, Vector3 pivot, Vector3 muzzle) BuildTurret(TankLook s)
     {
         var b = new MeshBuilder();
         var t = s.Width * s.TurretSize;
