@@ -117,6 +117,8 @@ public sealed partial class Engine
 
     public AudioSystem Audio { get; }
 
+    public PhysicsWorld Physics { get; } = new();
+
     public TimeProvider WallClock { get; }
 
     public IBrowser Browser { get; set; }

@@ -1,0 +1,496 @@
+using System.Numerics;
+
+namespace Tilebrawl.Platform.Engine;
+
+internal enum ShapeKind : byte
+{
+    Box,
+    Sphere,
+}
+
+/// <summary>
+/// A collider's shape in world space: an oriented box (centre, three unit axes, half extents along them) or a sphere
+/// (centre, radius), with its world AABB.
+/// </summary>
+internal struct ColliderShape
+{
+    public ShapeKind kind;
+    public Vector3 center;
+    public Vector3 axisX;
+    public Vector3 axisY;
+    public Vector3 axisZ;
+    public Vector3 half;
+    public float radius;
+    public Vector3 min;
+    public Vector3 max;
+
+    /// <summary>
+    /// The box of local centre <paramref name="localCenter"/> and size <paramref name="size"/> carried through a
+    /// local-to-world matrix. The matrix rows are the box's world axes scaled; they are taken as perpendicular, so a
+    /// sheared matrix (a non-uniform scale above a rotation) gives the box along its rows, not the sheared shape.
+    /// </summary>
+    public static ColliderShape Box(in Matrix4x4 m, Vector3 localCenter, Vector3 size)
+    {
+        var rx = new Vector3(m.M11, m.M12, m.M13);
+        var ry = new Vector3(m.M21, m.M22, m.M23);
+        var rz = new Vector3(m.M31, m.M32, m.M33);
+        var e = Vector3.Abs(size) * 0.5f;
+        var s = new ColliderShape { kind = ShapeKind.Box, center = Vector3.Transform(localCenter, m) };
+        var lx = rx.Length();
+        var ly = ry.Length();
+        var lz = rz.Length();
+        s.half = new Vector3(e.X * lx, e.Y * ly, e.Z * lz);
+        s.axisX = lx > 1e-20f ? rx / lx : Vector3.Zero;
+        s.axisY = ly > 1e-20f ? ry / ly : Vector3.Zero;
+        s.axisZ = lz > 1e-20f ? rz / lz : Vector3.Zero;
+        CompleteAxes(ref s.axisX, ref s.axisY, ref s.axisZ);
+        var we = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        s.min = s.center - we;
+        s.max = s.center + we;
+        return s;
+    }
+
+    public static ColliderShape Sphere(Vector3 center, float radius)
+    {
+        var r = MathF.Max(0f, radius);
+        return new ColliderShape
+        {
+            kind = ShapeKind.Sphere,
+            center = center,
+            radius = r,
+            min = center - new Vector3(r),
+            max = center + new Vector3(r),
+        };
+    }
+
+    /// <summary>A query box: centre, half extents and orientation as given.</summary>
+    public static ColliderShape OrientedBox(Vector3 center, Vector3 halfExtents, Quaternion orientation)
+    {
+        var q = Quaternion.Normalize(orientation);
+        var s = new ColliderShape
+        {
+            kind = ShapeKind.Box,
+            center = center,
+            half = Vector3.Abs(halfExtents),
+            axisX = Vector3.Transform(Vector3.UnitX, q),
+            axisY = Vector3.Transform(Vector3.UnitY, q),
+            axisZ = Vector3.Transform(Vector3.UnitZ, q),
+        };
+        var we = Vector3.Abs(s.axisX) * s.half.X + Vector3.Abs(s.axisY) * s.half.Y + Vector3.Abs(s.axisZ) * s.half.Z;
+        s.min = center - we;
+        s.max = center + we;
+        return s;
+    }
+
+    /// <summary>A box flattened to zero along an axis still needs that axis: rebuild missing ones from the others.</summary>
+    private static void CompleteAxes(ref Vector3 x, ref Vector3 y, ref Vector3 z)
+    {
+        var missing = (x == Vector3.Zero ? 1 : 0) + (y == Vector3.Zero ? 1 : 0) + (z == Vector3.Zero ? 1 : 0);
+        if (missing == 0)
+        {
+            return;
+        }
+        if (missing >= 2)
+        {
+            var keep = x != Vector3.Zero ? x : y != Vector3.Zero ? y : z != Vector3.Zero ? z : Vector3.UnitX;
+            var other = MathF.Abs(keep.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY;
+            var a = Vector3.Normalize(Vector3.Cross(keep, other));
+            var b = Vector3.Cross(keep, a);
+            if (x != Vector3.Zero)
+            {
+                (y, z) = (a, b);
+            }
+            else if (y != Vector3.Zero)
+            {
+                (z, x) = (a, b);
+            }
+            else if (z != Vector3.Zero)
+            {
+                (x, y) = (a, b);
+            }
+            else
+            {
+                (x, y, z) = (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+            }
+            return;
+        }
+        if (x == Vector3.Zero)
+        {
+            x = Vector3.Normalize(Vector3.Cross(y, z));
+        }
+        else if (y == Vector3.Zero)
+        {
+            y = Vector3.Normalize(Vector3.Cross(z, x));
+        }
+        else
+        {
+            z = Vector3.Normalize(Vector3.Cross(x, y));
+        }
+    }
+}
+
+/// <summary>
+/// Exact tests between one collider shape and a query. Shapes are closed: touching counts as meeting. A ray or sweep
+/// that starts touching or inside a shape does not report it, so every reported cast distance is above zero.
+/// Directions are unit vectors; distances are world units.
+/// </summary>
+internal static class NarrowPhase
+{
+    /// <summary>First point where a ray enters the shape, within <paramref name="maxDistance"/>.</summary>
+    public static bool Raycast(in ColliderShape s, Vector3 origin, Vector3 dir, float maxDistance, out float t, out Vector3 normal)
+    {
+        if (s.kind == ShapeKind.Sphere)
+        {
+            if (!RaySphere(origin - s.center, dir, s.radius, out t) || t > maxDistance)
+            {
+                normal = default;
+                return false;
+            }
+            normal = SafeNormalize(origin + dir * t - s.center, -dir);
+            return true;
+        }
+        var rel = origin - s.center;
+        var o = new Vector3(Vector3.Dot(rel, s.axisX), Vector3.Dot(rel, s.axisY), Vector3.Dot(rel, s.axisZ));
+        var d = new Vector3(Vector3.Dot(dir, s.axisX), Vector3.Dot(dir, s.axisY), Vector3.Dot(dir, s.axisZ));
+        if (!RayLocalBox(o, d, s.half, out t, out var axis, out var sign) || !(t > 0f) || t > maxDistance)
+        {
+            normal = default;
+            return false;
+        }
+        normal = sign * (axis == 0 ? s.axisX : axis == 1 ? s.axisY : s.axisZ);
+        return true;
+    }
+
+    /// <summary>
+    /// First contact of a sphere of <paramref name="radius"/> moving from <paramref name="origin"/> along
+    /// <paramref name="dir"/>: <paramref name="t"/> is how far its centre travelled, <paramref name="point"/> the contact
+    /// on the shape and <paramref name="normal"/> the shape's outward normal there. Exact for boxes: the centre's path
+    /// is cast against the box grown by the radius with rounded edges and corners.
+    /// </summary>
+    public static bool SphereCast(in ColliderShape s, Vector3 origin, float radius, Vector3 dir, float maxDistance, out float t, out Vector3 point, out Vector3 normal)
+    {
+        if (radius <= 0f)
+        {
+            var hit = Raycast(s, origin, dir, maxDistance, out t, out normal);
+            point = origin + dir * t;
+            return hit;
+        }
+        point = default;
+        normal = default;
+        if (s.kind == ShapeKind.Sphere)
+        {
+            if (!RaySphere(origin - s.center, dir, s.radius + radius, out t) || t > maxDistance)
+            {
+                return false;
+            }
+            normal = SafeNormalize(origin + dir * t - s.center, -dir);
+            point = s.center + normal * s.radius;
+            return true;
+        }
+        var rel = origin - s.center;
+        var o = new Vector3(Vector3.Dot(rel, s.axisX), Vector3.Dot(rel, s.axisY), Vector3.Dot(rel, s.axisZ));
+        var d = new Vector3(Vector3.Dot(dir, s.axisX), Vector3.Dot(dir, s.axisY), Vector3.Dot(dir, s.axisZ));
+        var h = s.half;
+        if (Vector3.DistanceSquared(o, Vector3.Clamp(o, -h, h)) <= radius * radius)
+        {
+            t = 0;
+            return false;
+        }
+        if (!RoundedBox(o, d, h, radius, out t) || t > maxDistance)
+        {
+            return false;
+        }
+        var c = o + d * t;
+        var contact = Vector3.Clamp(c, -h, h);
+        var n = SafeNormalize(c - contact, -d);
+        point = s.center + contact.X * s.axisX + contact.Y * s.axisY + contact.Z * s.axisZ;
+        normal = n.X * s.axisX + n.Y * s.axisY + n.Z * s.axisZ;
+        return true;
+    }
+
+    public static bool OverlapSphere(in ColliderShape s, Vector3 center, float radius)
+    {
+        if (s.kind == ShapeKind.Sphere)
+        {
+            var r = s.radius + radius;
+            return Vector3.DistanceSquared(center, s.center) <= r * r;
+        }
+        return SphereTouchesBox(s, center, radius);
+    }
+
+    /// <summary>Whether the shape meets an oriented box (separating axes for two boxes).</summary>
+    public static bool OverlapBox(in ColliderShape s, in ColliderShape box)
+    {
+        if (s.kind == ShapeKind.Sphere)
+        {
+            return SphereTouchesBox(box, s.center, s.radius);
+        }
+        return BoxesTouch(box, s);
+    }
+
+    private static bool SphereTouchesBox(in ColliderShape b, Vector3 center, float radius)
+    {
+        var rel = center - b.center;
+        var o = new Vector3(Vector3.Dot(rel, b.axisX), Vector3.Dot(rel, b.axisY), Vector3.Dot(rel, b.axisZ));
+        return Vector3.DistanceSquared(o, Vector3.Clamp(o, -b.half, b.half)) <= radius * radius;
+    }
+
+    /// <summary>
+    /// Separating-axis test of two oriented boxes: the 3 + 3 face axes and the 9 edge-pair axes. An edge pair that is
+    /// (nearly) parallel has no axis of its own; the face axes cover it.
+    /// </summary>
+    private static bool BoxesTouch(in ColliderShape a, in ColliderShape b)
+    {
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
+        var bx = b.axisX;
+        var by = b.axisY;
+        var bz = b.axisZ;
+        for (var i = 0; i < 3; i++)
+        {
+            var ai = i == 0 ? a.axisX : i == 1 ? a.axisY : a.axisZ;
+            r[i * 3] = Vector3.Dot(ai, bx);
+            r[i * 3 + 1] = Vector3.Dot(ai, by);
+            r[i * 3 + 2] = Vector3.Dot(ai, bz);
+        }
+        for (var i = 0; i < 9; i++)
+        {
+            ar[i] = MathF.Abs(r[i]);
+        }
+        var tw = b.center - a.center;
+        Span<float> t = stackalloc float[3];
+        t[0] = Vector3.Dot(tw, a.axisX);
+        t[1] = Vector3.Dot(tw, a.axisY);
+        t[2] = Vector3.Dot(tw, a.axisZ);
+        Span<float> ea = stackalloc float[3];
+        Span<float> eb = stackalloc float[3];
+        ea[0] = a.half.X;
+        ea[1] = a.half.Y;
+        ea[2] = a.half.Z;
+        eb[0] = b.half.X;
+        eb[1] = b.half.Y;
+        eb[2] = b.half.Z;
+
+        for (var i = 0; i < 3; i++)
+        {
+            var rb = eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2];
+            if (MathF.Abs(t[i]) > ea[i] + rb)
+            {
+                return false;
+            }
+        }
+        for (var j = 0; j < 3; j++)
+        {
+            var ra = ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j];
+            var tp = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
+            if (MathF.Abs(tp) > ra + eb[j])
+            {
+                return false;
+            }
+        }
+        const float parallel = 1f - 1e-6f;
+        for (var i = 0; i < 3; i++)
+        {
+            var i1 = (i + 1) % 3;
+            var i2 = (i + 2) % 3;
+            for (var j = 0; j < 3; j++)
+            {
+                if (ar[i * 3 + j] >= parallel)
+                {
+                    continue;
+                }
+                var j1 = (j + 1) % 3;
+                var j2 = (j + 2) % 3;
+                // Axis a_i x b_j: the box radii and the centre distance projected on it, written cyclically in i and j.
+                var ra = ea[i1] * ar[i2 * 3 + j] + ea[i2] * ar[i1 * 3 + j];
+                var rb = eb[j1] * ar[i * 3 + j2] + eb[j2] * ar[i * 3 + j1];
+                var tp = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                if (MathF.Abs(tp) > ra + rb)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Ray from outside a sphere of <paramref name="radius"/> at the origin (<paramref name="rel"/> is the ray origin
+    /// relative to the centre). Starting inside or on the sphere is no hit.
+    /// </summary>
+    private static bool RaySphere(Vector3 rel, Vector3 dir, float radius, out float t)
+    {
+        t = 0;
+        var c = Vector3.Dot(rel, rel) - radius * radius;
+        var b = Vector3.Dot(rel, dir);
+        if (c <= 0f || b >= 0f)
+        {
+            return false;
+        }
+        var disc = b * b - c;
+        if (disc < 0f)
+        {
+            return false;
+        }
+        // c / (-b + sqrt) is the near root without the cancellation of -b - sqrt for grazing rays.
+        t = c / (-b + MathF.Sqrt(disc));
+        return t > 0f;
+    }
+
+    /// <summary>
+    /// Slab test of a ray against the box [-h, h] in its own frame. <paramref name="t"/> is the entry distance (at or
+    /// below zero when the ray starts inside); <paramref name="axis"/> and <paramref name="sign"/> name the entry face.
+    /// </summary>
+    private static bool RayLocalBox(Vector3 o, Vector3 d, Vector3 h, out float t, out int axis, out float sign)
+    {
+        var tEnter = float.NegativeInfinity;
+        var tExit = float.PositiveInfinity;
+        axis = 0;
+        sign = 1f;
+        for (var a = 0; a < 3; a++)
+        {
+            var oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
+            var da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            var ha = a == 0 ? h.X : a == 1 ? h.Y : h.Z;
+            if (da == 0f)
+            {
+                if (oa < -ha || oa > ha)
+                {
+                    t = 0;
+                    return false;
+                }
+                continue;
+            }
+            var inv = 1f / da;
+            var t1 = (-ha - oa) * inv;
+            var t2 = (ha - oa) * inv;
+            var faceSign = -1f;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+                faceSign = 1f;
+            }
+            if (t1 > tEnter)
+            {
+                tEnter = t1;
+                axis = a;
+                sign = faceSign;
+            }
+            if (t2 < tExit)
+            {
+                tExit = t2;
+            }
+        }
+        t = tEnter;
+        return tEnter <= tExit;
+    }
+
+    /// <summary>
+    /// Ray from outside against the box [-h, h] grown by <paramref name="r"/> with rounded edges and corners: the union
+    /// of the box grown along one axis at a time, a cylinder round each edge and a ball at each corner.
+    /// </summary>
+    private static bool RoundedBox(Vector3 o, Vector3 d, Vector3 h, float r, out float t)
+    {
+        // The box grown on every axis holds the rounded one: a miss there is a miss, and an entry on a face's flat part
+        // is the answer.
+        if (!RayLocalBox(o, d, h + new Vector3(r), out var tGrown, out var axis, out _))
+        {
+            t = 0;
+            return false;
+        }
+        if (tGrown > 0f)
+        {
+            var p = o + d * tGrown;
+            if (WithinExcept(p, h, axis))
+            {
+                t = tGrown;
+                return true;
+            }
+        }
+        var best = float.PositiveInfinity;
+        for (var a = 0; a < 3; a++)
+        {
+            var grown = h;
+            Set(ref grown, a, Get(h, a) + r);
+            if (RayLocalBox(o, d, grown, out var tf, out _, out _) && tf > 0f && tf < best)
+            {
+                best = tf;
+            }
+        }
+        for (var a = 0; a < 3; a++)
+        {
+            var i = (a + 1) % 3;
+            var j = (a + 2) % 3;
+            var di = Get(d, i);
+            var dj = Get(d, j);
+            var qa = di * di + dj * dj;
+            if (qa <= 0f)
+            {
+                continue;
+            }
+            for (var corner = 0; corner < 4; corner++)
+            {
+                var ci = (corner & 1) == 0 ? -Get(h, i) : Get(h, i);
+                var cj = (corner & 2) == 0 ? -Get(h, j) : Get(h, j);
+                var qi = Get(o, i) - ci;
+                var qj = Get(o, j) - cj;
+                var qb = qi * di + qj * dj;
+                var qc = qi * qi + qj * qj - r * r;
+                if (qc <= 0f || qb >= 0f)
+                {
+                    continue;
+                }
+                var disc = qb * qb - qa * qc;
+                if (disc < 0f)
+                {
+                    continue;
+                }
+                var tc = qc / (-qb + MathF.Sqrt(disc));
+                if (tc > 0f && tc < best && MathF.Abs(Get(o, a) + Get(d, a) * tc) <= Get(h, a))
+                {
+                    best = tc;
+                }
+            }
+        }
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z);
+            if (RaySphere(o - corner, d, r, out var ts) && ts < best)
+            {
+                best = ts;
+            }
+        }
+        t = best;
+        return best < float.PositiveInfinity;
+    }
+
+    private static bool WithinExcept(Vector3 p, Vector3 h, int axis) =>
+        (axis == 0 || MathF.Abs(p.X) <= h.X) && (axis == 1 || MathF.Abs(p.Y) <= h.Y) && (axis == 2 || MathF.Abs(p.Z) <= h.Z);
+
+    private static float Get(Vector3 v, int a) => a == 0 ? v.X : a == 1 ? v.Y : v.Z;
+
+    private static void Set(ref Vector3 v, int a, float value)
+    {
+        if (a == 0)
+        {
+            v.X = value;
+        }
+        else if (a == 1)
+        {
+            v.Y = value;
+        }
+        else
+        {
+            v.Z = value;
+        }
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
+    {
+        var l = v.LengthSquared();
+        return l > 1e-24f ? v / MathF.Sqrt(l) : fallback;
+    }
+}
