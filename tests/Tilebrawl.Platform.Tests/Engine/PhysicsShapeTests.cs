@@ -291,15 +291,19 @@ public sealed class PhysicsShapeTests
     /// <summary>
     /// A sweep's answer checked against the overlap test it must agree with: just before the reported distance the
     /// ball is clear of the shape, just after it overlaps, and a sweep that misses passes no point where it would overlap.
+    /// From <paramref name="far"/> units back the same sweeps must still agree (rounding must not make up a hit).
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Sweeps_agree_with_the_overlap_test_along_their_path(int seed)
+    [InlineData(1, 0f)]
+    [InlineData(2, 0f)]
+    [InlineData(3, 0f)]
+    [InlineData(6, 5000f)]
+    [InlineData(7, 5000f)]
+    public void Sweeps_agree_with_the_overlap_test_along_their_path(int seed, float far)
     {
         var rng = new Random(seed);
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var slack = 2e-3f + far * 1e-6f;
         var checkedHits = 0;
         for (var round = 0; round < 400; round++)
         {
@@ -307,12 +311,13 @@ public sealed class PhysicsShapeTests
                 ? ColliderShape.Sphere(new Vector3(R(-1, 1), R(-1, 1), R(-1, 1)), R(0.1f, 2))
                 : ColliderShape.OrientedBox(new Vector3(R(-1, 1), R(-1, 1), R(-1, 1)), new Vector3(R(0, 2), R(0.05f, 2), R(0.1f, 2)),
                     Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1))));
-            var origin = new Vector3(R(-6, 6), R(-6, 6), R(-6, 6));
+            var near = new Vector3(R(-6, 6), R(-6, 6), R(-6, 6));
             var target = new Vector3(R(-2, 2), R(-2, 2), R(-2, 2));
-            var dir = Vector3.Normalize(target - origin);
+            var dir = Vector3.Normalize(target - near);
+            var origin = near - dir * far;
             var radius = rng.Next(4) == 0 ? 0f : R(0.05f, 1.5f);
             var startsTouching = NarrowPhase.OverlapSphere(shape, origin, radius);
-            var hit = NarrowPhase.SphereCast(shape, origin, radius, dir, 20f, out var t, out var point, out var normal);
+            var hit = NarrowPhase.SphereCast(shape, origin, radius, dir, far + 20f, out var t, out var point, out var normal);
             if (startsTouching)
             {
                 Assert.False(hit);
@@ -321,13 +326,12 @@ public sealed class PhysicsShapeTests
             if (hit)
             {
                 checkedHits++;
-                const float step = 2e-3f;
                 Assert.True(t > 0f);
-                Assert.False(NarrowPhase.OverlapSphere(shape, origin + dir * (t - step), radius), $"round {round}: overlaps before {t}");
-                Assert.True(NarrowPhase.OverlapSphere(shape, origin + dir * (t + step), radius + 1e-4f), $"round {round}: clear after {t}");
+                Assert.False(NarrowPhase.OverlapSphere(shape, origin + dir * (t - slack), radius), $"round {round}: overlaps before {t}");
+                Assert.True(NarrowPhase.OverlapSphere(shape, origin + dir * (t + slack), radius + 1e-4f + slack / 10), $"round {round}: clear after {t}");
                 var center = origin + dir * t;
-                Assert.Equal(radius, Vector3.Distance(center, point), 1e-3f);
-                Assert.True(NarrowPhase.OverlapSphere(shape, point, 1e-3f), $"round {round}: contact off the shape");
+                Assert.Equal(radius, Vector3.Distance(center, point), slack / 2);
+                Assert.True(NarrowPhase.OverlapSphere(shape, point, slack / 2), $"round {round}: contact off the shape");
                 Assert.Equal(1f, normal.Length(), 1e-4f);
                 Assert.True(Vector3.Dot(normal, dir) <= 1e-3f, $"round {round}: normal faces along the path");
             }
@@ -335,7 +339,8 @@ public sealed class PhysicsShapeTests
             {
                 for (var s = 0; s <= 400; s++)
                 {
-                    Assert.False(NarrowPhase.OverlapSphere(shape, origin + dir * (20f * s / 400), MathF.Max(0f, radius - 2e-3f)), $"round {round}: passes through at {20f * s / 400}");
+                    var along = far + 20f * s / 400;
+                    Assert.False(NarrowPhase.OverlapSphere(shape, origin + dir * along, MathF.Max(0f, radius - slack)), $"round {round}: passes through at {along}");
                 }
             }
         }

@@ -324,19 +324,20 @@ internal static class NarrowPhase
     private static bool RaySphere(Vector3 rel, Vector3 dir, float radius, out float t)
     {
         t = 0;
-        var c = Vector3.Dot(rel, rel) - radius * radius;
         var b = Vector3.Dot(rel, dir);
-        if (c <= 0f || b >= 0f)
+        if (b >= 0f || Vector3.Dot(rel, rel) <= radius * radius)
         {
             return false;
         }
-        var disc = b * b - c;
+        // The squared gap at the closest approach, taken from the offset there: b² - |rel|² + r² would lose r² to
+        // rounding once the ray starts a few thousand units away.
+        var miss = rel - b * dir;
+        var disc = radius * radius - Vector3.Dot(miss, miss);
         if (disc < 0f)
         {
             return false;
         }
-        // c / (-b + sqrt) is the near root without the cancellation of -b - sqrt for grazing rays.
-        t = c / (-b + MathF.Sqrt(disc));
+        t = -b - MathF.Sqrt(disc);
         return t > 0f;
     }
 
@@ -438,17 +439,20 @@ internal static class NarrowPhase
                 var qi = Get(o, i) - ci;
                 var qj = Get(o, j) - cj;
                 var qb = qi * di + qj * dj;
-                var qc = qi * qi + qj * qj - r * r;
-                if (qc <= 0f || qb >= 0f)
+                if (qb >= 0f || qi * qi + qj * qj <= r * r)
                 {
                     continue;
                 }
-                var disc = qb * qb - qa * qc;
+                // As for a ball: the gap at the closest approach (across the edge), then back along the path.
+                var tClosest = -qb / qa;
+                var mi = qi + tClosest * di;
+                var mj = qj + tClosest * dj;
+                var disc = r * r - (mi * mi + mj * mj);
                 if (disc < 0f)
                 {
                     continue;
                 }
-                var tc = qc / (-qb + MathF.Sqrt(disc));
+                var tc = tClosest - MathF.Sqrt(disc / qa);
                 if (tc > 0f && tc < best && MathF.Abs(Get(o, a) + Get(d, a) * tc) <= Get(h, a))
                 {
                     best = tc;
