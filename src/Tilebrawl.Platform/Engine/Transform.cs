@@ -168,6 +168,9 @@ public class Transform
         {
             if (parent is null)
             {
+                // A root's value is its local one, but it must count as fresh: a child caching its own from it relies
+                // on the next change here reaching it (see MarkWorldChanged).
+                stale &= ~Stale.Rotation;
                 return localRotationValue;
             }
             if (uncached)
@@ -200,6 +203,7 @@ public class Transform
         {
             if (parent is null)
             {
+                stale &= ~Stale.Scale;
                 return localScaleValue;
             }
             if (uncached)
