@@ -240,81 +240,52 @@ internal static class NarrowPhase
 
     /// <summary>
     /// Separating-axis test of two oriented boxes: the 3 + 3 face axes and the 9 edge-pair axes. An edge pair that is
-    /// (nearly) parallel has no axis of its own; the face axes cover it.
+    /// (nearly) parallel has no axis of its own; the face axes cover it. Written out axis by axis: r[i][j] is
+    /// a_i · b_j, t the centre offset in a's frame.
     /// </summary>
     private static bool BoxesTouch(in ColliderShape a, in ColliderShape b)
     {
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
-        var bx = b.axisX;
-        var by = b.axisY;
-        var bz = b.axisZ;
-        for (var i = 0; i < 3; i++)
-        {
-            var ai = i == 0 ? a.axisX : i == 1 ? a.axisY : a.axisZ;
-            r[i * 3] = Vector3.Dot(ai, bx);
-            r[i * 3 + 1] = Vector3.Dot(ai, by);
-            r[i * 3 + 2] = Vector3.Dot(ai, bz);
-        }
-        for (var i = 0; i < 9; i++)
-        {
-            ar[i] = MathF.Abs(r[i]);
-        }
-        var tw = b.center - a.center;
-        Span<float> t = stackalloc float[3];
-        t[0] = Vector3.Dot(tw, a.axisX);
-        t[1] = Vector3.Dot(tw, a.axisY);
-        t[2] = Vector3.Dot(tw, a.axisZ);
-        Span<float> ea = stackalloc float[3];
-        Span<float> eb = stackalloc float[3];
-        ea[0] = a.half.X;
-        ea[1] = a.half.Y;
-        ea[2] = a.half.Z;
-        eb[0] = b.half.X;
-        eb[1] = b.half.Y;
-        eb[2] = b.half.Z;
+        var r00 = Vector3.Dot(a.axisX, b.axisX);
+        var r01 = Vector3.Dot(a.axisX, b.axisY);
+        var r02 = Vector3.Dot(a.axisX, b.axisZ);
+        var r10 = Vector3.Dot(a.axisY, b.axisX);
+        var r11 = Vector3.Dot(a.axisY, b.axisY);
+        var r12 = Vector3.Dot(a.axisY, b.axisZ);
+        var r20 = Vector3.Dot(a.axisZ, b.axisX);
+        var r21 = Vector3.Dot(a.axisZ, b.axisY);
+        var r22 = Vector3.Dot(a.axisZ, b.axisZ);
+        float q00 = MathF.Abs(r00), q01 = MathF.Abs(r01), q02 = MathF.Abs(r02);
+        float q10 = MathF.Abs(r10), q11 = MathF.Abs(r11), q12 = MathF.Abs(r12);
+        float q20 = MathF.Abs(r20), q21 = MathF.Abs(r21), q22 = MathF.Abs(r22);
+        var d = b.center - a.center;
+        var t0 = Vector3.Dot(d, a.axisX);
+        var t1 = Vector3.Dot(d, a.axisY);
+        var t2 = Vector3.Dot(d, a.axisZ);
+        float a0 = a.half.X, a1 = a.half.Y, a2 = a.half.Z;
+        float b0 = b.half.X, b1 = b.half.Y, b2 = b.half.Z;
 
-        for (var i = 0; i < 3; i++)
+        if (MathF.Abs(t0) > a0 + b0 * q00 + b1 * q01 + b2 * q02 ||
+            MathF.Abs(t1) > a1 + b0 * q10 + b1 * q11 + b2 * q12 ||
+            MathF.Abs(t2) > a2 + b0 * q20 + b1 * q21 + b2 * q22)
         {
-            var rb = eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2];
-            if (MathF.Abs(t[i]) > ea[i] + rb)
-            {
-                return false;
-            }
+            return false;
         }
-        for (var j = 0; j < 3; j++)
+        if (MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20) > a0 * q00 + a1 * q10 + a2 * q20 + b0 ||
+            MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21) > a0 * q01 + a1 * q11 + a2 * q21 + b1 ||
+            MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22) > a0 * q02 + a1 * q12 + a2 * q22 + b2)
         {
-            var ra = ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j];
-            var tp = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
-            if (MathF.Abs(tp) > ra + eb[j])
-            {
-                return false;
-            }
+            return false;
         }
         const float parallel = 1f - 1e-6f;
-        for (var i = 0; i < 3; i++)
-        {
-            var i1 = (i + 1) % 3;
-            var i2 = (i + 2) % 3;
-            for (var j = 0; j < 3; j++)
-            {
-                if (ar[i * 3 + j] >= parallel)
-                {
-                    continue;
-                }
-                var j1 = (j + 1) % 3;
-                var j2 = (j + 2) % 3;
-                // Axis a_i x b_j: the box radii and the centre distance projected on it, written cyclically in i and j.
-                var ra = ea[i1] * ar[i2 * 3 + j] + ea[i2] * ar[i1 * 3 + j];
-                var rb = eb[j1] * ar[i * 3 + j2] + eb[j2] * ar[i * 3 + j1];
-                var tp = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
-                if (MathF.Abs(tp) > ra + rb)
-                {
-                    return false;
-                }
-            }
-        }
-        return true;
+        return (q00 >= parallel || MathF.Abs(t2 * r10 - t1 * r20) <= a1 * q20 + a2 * q10 + b1 * q02 + b2 * q01)
+            && (q01 >= parallel || MathF.Abs(t2 * r11 - t1 * r21) <= a1 * q21 + a2 * q11 + b0 * q02 + b2 * q00)
+            && (q02 >= parallel || MathF.Abs(t2 * r12 - t1 * r22) <= a1 * q22 + a2 * q12 + b0 * q01 + b1 * q00)
+            && (q10 >= parallel || MathF.Abs(t0 * r20 - t2 * r00) <= a0 * q20 + a2 * q00 + b1 * q12 + b2 * q11)
+            && (q11 >= parallel || MathF.Abs(t0 * r21 - t2 * r01) <= a0 * q21 + a2 * q01 + b0 * q12 + b2 * q10)
+            && (q12 >= parallel || MathF.Abs(t0 * r22 - t2 * r02) <= a0 * q22 + a2 * q02 + b0 * q11 + b1 * q10)
+            && (q20 >= parallel || MathF.Abs(t1 * r00 - t0 * r10) <= a0 * q10 + a1 * q00 + b1 * q22 + b2 * q21)
+            && (q21 >= parallel || MathF.Abs(t1 * r01 - t0 * r11) <= a0 * q11 + a1 * q01 + b0 * q22 + b2 * q20)
+            && (q22 >= parallel || MathF.Abs(t1 * r02 - t0 * r12) <= a0 * q12 + a1 * q02 + b0 * q21 + b1 * q20);
     }
 
     /// <summary>
