@@ -13,13 +13,17 @@ public sealed class PhysicsReferenceTests
     private readonly Tilebrawl.Platform.Hosting.GameHost host = TestGame.Create();
 
     [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    public void Every_query_matches_a_walk_over_all_colliders_while_the_scene_changes(int seed)
+    [InlineData(11, 150f)]
+    [InlineData(12, 150f)]
+    [InlineData(13, 150f)]
+    [InlineData(14, 150f)]
+    // A sparse track: long empty stretches between colliders, which casts cross in long steps.
+    [InlineData(15, 1500f)]
+    [InlineData(16, 1500f)]
+    [InlineData(17, 1500f)]
+    public void Every_query_matches_a_walk_over_all_colliders_while_the_scene_changes(int seed, float trackHalfLength)
     {
-        var scene = new RandomColliderScene(seed);
+        var scene = new RandomColliderScene(seed, trackHalfLength);
         var hits = new int[2];
         for (var round = 0; round < 60; round++)
         {
@@ -66,10 +70,12 @@ internal sealed class RandomColliderScene
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> order = new();
     private readonly RectTransform ui;
+    private readonly float trackHalfLength;
 
-    public RandomColliderScene(int seed)
+    public RandomColliderScene(int seed, float trackHalfLength)
     {
         rng = new Random(seed);
+        this.trackHalfLength = trackHalfLength;
         for (var i = 0; i < 12; i++)
         {
             var h = new GameObject($"holder{i}").transform;
@@ -115,10 +121,10 @@ internal sealed class RandomColliderScene
 
     private float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
 
-    /// <summary>A place along a 300-unit stretch of track, now and then on a cell corner.</summary>
+    /// <summary>A place along the track, now and then on a cell corner.</summary>
     private Vector3 Spot()
     {
-        var p = new Vector3(R(-30, 30), R(-4, 6), R(-150, 150));
+        var p = new Vector3(R(-30, 30), R(-4, 6), R(-trackHalfLength, trackHalfLength));
         if (rng.Next(10) == 0)
         {
             p = new Vector3(MathF.Round(p.X / 8) * 8, p.Y, MathF.Round(p.Z / 8) * 8);

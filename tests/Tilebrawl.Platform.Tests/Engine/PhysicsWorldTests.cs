@@ -236,4 +236,17 @@ public sealed class PhysicsWorldTests
         var buffer = new Collider[4];
         Assert.Equal(["Ground", "Far"], Names(buffer, Physics.OverlapSphereNonAlloc(new Vector3(0, -0.5f, 1500), 1f, buffer)));
     }
+    [Fact]
+    public void A_sweep_drifting_toward_the_edge_of_an_empty_stretch_finds_a_box_just_across_it()
+    {
+        // The stretch x < 64 holds nothing near the path; the ball drifts toward x = 64 and its rim crosses that line
+        // well before its centre does, where a box sits just beyond.
+        Box("Far", new Vector3(-100, 0, 0));
+        var box = Box("AcrossTheLine", new Vector3(64.5f, 0, 160));
+        var dir = Vector3.Normalize(new Vector3(0.02f, 0, 1));
+        Assert.True(Physics.SphereCast(new Vector3(60, 0, 0), 1f, dir, out var hit));
+        Assert.Same(box, hit.collider);
+        Assert.InRange(hit.point.Z, 159.4f, 160.6f);
+        Assert.Equal(64f, hit.point.X, 1e-3f);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tilebrawl.Platform.Engine;
 
@@ -31,6 +32,9 @@ public sealed class PhysicsWorld
 
     private const float InvCellSize = 1f / CellSize;
 
+    // Lists up to this long are sorted in place by insertion; longer ones by the library sort.
+    private const int SmallSort = 24;
+
     // Cell coordinates are clamped here so that a collider flung far away cannot overflow them.
     private const float CellLimit = 1 << 28;
 
@@ -41,6 +45,11 @@ public sealed class PhysicsWorld
     private long nextSequence;
 
     private readonly Dictionary<long, int> binOfCell = new();
+
+    // How many cells hold colliders in each block of 8 × 8 cells: a walk crosses an empty block in one step.
+    private const int BlockShift = 3;
+    private const float BlockSize = CellSize * (1 << BlockShift);
+    private readonly Dictionary<long, int> cellsInBlock = new();
     private Bin[] bins = new Bin[16];
     private int binHigh;
     private int[] freeBins = new int[16];
@@ -61,6 +70,10 @@ public sealed class PhysicsWorld
     private bool gridEmpty = true;
 
     private int stamp;
+
+    // Cells a grid walk looked up for its previous piece (skipped by the next), and those of the last area gathered.
+    private int skipX0, skipZ0, skipX1 = -1, skipZ1 = -1;
+    private int lastX0, lastZ0, lastX1 = -1, lastZ1 = -1;
     private int[] candidates = new int[64];
     private int candidateCount;
     private long[] orderKeys = new long[64];
@@ -340,11 +353,7 @@ public sealed class PhysicsWorld
         }
         if (castHitCount > 1)
         {
-            castHits.AsSpan(0, castHitCount).Sort(static (a, b) =>
-            {
-                var c = a.distance.CompareTo(b.distance);
-                return c != 0 ? c : a.sequence.CompareTo(b.sequence);
-            });
+            SortHits(castHits, castHitCount);
         }
         return castHitCount > 0;
     }
@@ -360,18 +369,38 @@ public sealed class PhysicsWorld
         }
         // Past this many cell look-ups the rest of the grid is cheaper to take whole.
         var budget = liveBins * 4 + 64;
-        var pieces = (t1 - t0) / CellSize;
-        var count = pieces >= int.MaxValue ? int.MaxValue : Math.Max(1, (int)MathF.Ceiling(pieces));
-        for (var k = 0; k < count; k++)
+        var t = t0;
+        while (t < t1 || t == t0)
         {
-            var ta = t0 + k * CellSize;
-            var tb = k == count - 1 ? t1 : MathF.Min(t1, ta + CellSize);
-            var a = origin + dir * ta;
+            var here = origin + dir * t;
+            if (EmptyBlockAround(here, pad, out var blockMin, out var blockMax))
+            {
+                // Nothing is binned anywhere the swept box can reach until it leaves this block.
+                budget--;
+                if (ClipToBox(origin, dir, blockMin + new Vector3(pad), blockMax - new Vector3(pad), t, t1, out _, out var exit) && exit > t + 1e-3f)
+                {
+                    if ((nearestOnly && castHitCount > 0 && castHits[0].distance <= exit) || exit >= t1)
+                    {
+                        return;
+                    }
+                    t = exit;
+                    continue;
+                }
+            }
+            var tb = MathF.Min(t1, t + CellSize);
+            if (!(tb > t))
+            {
+                // So far out that a cell's length is lost in rounding: take the rest in one piece.
+                tb = t1;
+            }
+            var a = here;
             var b = origin + dir * tb;
             var min = Vector3.Min(a, b) - new Vector3(pad);
             var max = Vector3.Max(a, b) + new Vector3(pad);
             var first = candidateCount;
+            // Consecutive pieces share a row of cells: those were looked up already.
             budget -= GatherArea(min.X, min.Z, max.X, max.Z);
+            (skipX0, skipZ0, skipX1, skipZ1) = (lastX0, lastZ0, lastX1, lastZ1);
             if (budget < 0)
             {
                 GatherAllBins();
@@ -379,11 +408,30 @@ public sealed class PhysicsWorld
                 return;
             }
             TestCastCandidates(first, origin, radius, dir, maxDistance, layerMask, nearestOnly, slack);
-            if (nearestOnly && castHitCount > 0 && castHits[0].distance <= tb)
+            if ((nearestOnly && castHitCount > 0 && castHits[0].distance <= tb) || tb >= t1)
             {
                 return;
             }
+            t = tb;
         }
+    }
+
+    /// <summary>
+    /// Whether the box of half size <paramref name="pad"/> around a point lies in one block with no binned collider;
+    /// if so, the block's x/z extent (its height unbounded).
+    /// </summary>
+    private bool EmptyBlockAround(Vector3 p, float pad, out Vector3 blockMin, out Vector3 blockMax)
+    {
+        var bx = Cell(p.X - pad) >> BlockShift;
+        var bz = Cell(p.Z - pad) >> BlockShift;
+        if (bx != Cell(p.X + pad) >> BlockShift || bz != Cell(p.Z + pad) >> BlockShift || cellsInBlock.ContainsKey(Key(bx, bz)))
+        {
+            blockMin = blockMax = default;
+            return false;
+        }
+        blockMin = new Vector3(bx * BlockSize, float.NegativeInfinity, bz * BlockSize);
+        blockMax = new Vector3((bx + 1) * BlockSize, float.PositiveInfinity, (bz + 1) * BlockSize);
+        return true;
     }
 
     private void TestCastCandidates(int first, Vector3 origin, float radius, Vector3 dir, float maxDistance, int layerMask, bool nearestOnly, float slack)
@@ -442,6 +490,7 @@ public sealed class PhysicsWorld
         }
         stamp++;
         candidateCount = 0;
+        (skipX0, skipZ0, skipX1, skipZ1) = (0, 0, -1, -1);
     }
 
     /// <summary>Rebuilds the shapes of the colliders that moved, and of those under UI transforms, which cannot tell.</summary>
@@ -478,6 +527,7 @@ public sealed class PhysicsWorld
     /// <summary>Adds the colliders of the cells under an x/z rectangle; returns how many cells it looked up.</summary>
     private int GatherArea(float minX, float minZ, float maxX, float maxZ)
     {
+        (lastX0, lastZ0, lastX1, lastZ1) = (0, 0, -1, -1);
         if (liveBins == 0)
         {
             return 0;
@@ -486,6 +536,7 @@ public sealed class PhysicsWorld
         var z0 = Math.Max(Cell(minZ), gridMinZ);
         var x1 = Math.Min(Cell(maxX), gridMaxX);
         var z1 = Math.Min(Cell(maxZ), gridMaxZ);
+        (lastX0, lastZ0, lastX1, lastZ1) = (0, 0, -1, -1);
         if (x0 > x1 || z0 > z1)
         {
             return 0;
@@ -503,17 +554,24 @@ public sealed class PhysicsWorld
             }
             return liveBins;
         }
+        var looked = 0;
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
             {
+                if (x >= skipX0 && x <= skipX1 && z >= skipZ0 && z <= skipZ1)
+                {
+                    continue;
+                }
+                looked++;
                 if (binOfCell.TryGetValue(Key(x, z), out var b))
                 {
                     GatherBin(ref bins[b]);
                 }
             }
         }
-        return (int)area;
+        (lastX0, lastZ0, lastX1, lastZ1) = (x0, z0, x1, z1);
+        return looked;
     }
 
     private void GatherAllBins()
@@ -569,9 +627,25 @@ public sealed class PhysicsWorld
 
     private int WriteOrdered(int n, Collider[] results)
     {
-        if (n > 1)
+        if (n > SmallSort)
         {
             orderKeys.AsSpan(0, n).Sort(orderItems.AsSpan(0, n));
+        }
+        else
+        {
+            for (var i = 1; i < n; i++)
+            {
+                var key = orderKeys[i];
+                var item = orderItems[i];
+                var j = i - 1;
+                for (; j >= 0 && orderKeys[j] > key; j--)
+                {
+                    orderKeys[j + 1] = orderKeys[j];
+                    orderItems[j + 1] = orderItems[j];
+                }
+                orderKeys[j + 1] = key;
+                orderItems[j + 1] = item;
+            }
         }
         var stored = Math.Min(n, results.Length);
         for (var i = 0; i < stored; i++)
@@ -580,6 +654,28 @@ public sealed class PhysicsWorld
         }
         return stored;
     }
+
+    /// <summary>Nearest first, equal distances in registration order.</summary>
+    private static void SortHits(CastHit[] hits, int n)
+    {
+        if (n > SmallSort)
+        {
+            hits.AsSpan(0, n).Sort(static (a, b) => Before(a, b) ? -1 : Before(b, a) ? 1 : 0);
+            return;
+        }
+        for (var i = 1; i < n; i++)
+        {
+            var h = hits[i];
+            var j = i - 1;
+            for (; j >= 0 && Before(h, hits[j]); j--)
+            {
+                hits[j + 1] = hits[j];
+            }
+            hits[j + 1] = h;
+        }
+    }
+
+    private static bool Before(in CastHit a, in CastHit b) => a.distance < b.distance || (a.distance == b.distance && a.sequence < b.sequence);
 
     // ---- Placement in the grid ----
 
@@ -694,6 +790,7 @@ public sealed class PhysicsWorld
             bins[b].count = 0;
             binOfCell.Add(key, b);
             liveBins++;
+            CollectionsMarshal.GetValueRefOrAddDefault(cellsInBlock, Key(x >> BlockShift, z >> BlockShift), out _)++;
         }
         ref var bin = ref bins[b];
         if (bin.count == bin.items.Length)
@@ -723,6 +820,12 @@ public sealed class PhysicsWorld
         {
             binOfCell.Remove(key);
             Push(ref freeBins, ref freeBinCount, b);
+            var block = Key(x >> BlockShift, z >> BlockShift);
+            ref var inBlock = ref CollectionsMarshal.GetValueRefOrNullRef(cellsInBlock, block);
+            if (--inBlock == 0)
+            {
+                cellsInBlock.Remove(block);
+            }
             if (--liveBins == 0)
             {
                 gridEmpty = true;
