@@ -32,6 +32,10 @@ public sealed class PhysicsWorld
 
     private const float InvCellSize = 1f / CellSize;
 
+    // A cast walks its path this far at a time: the cost of a piece is mostly its own, not its cells', so two cells
+    // per piece halves it, at the price of testing colliders up to a piece beyond the nearest hit.
+    private const float PieceLength = 2 * CellSize;
+
     // Lists up to this long are sorted in place by insertion; longer ones by the library sort.
     private const int SmallSort = 24;
 
@@ -319,9 +323,9 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Sweeps a sphere (a ray when the radius is zero) into <see cref="castHits"/>: only the nearest hit, at index 0,
-    /// or all of them sorted. The path is walked one cell length at a time, visiting the cells its swept box covers;
-    /// for the nearest hit the walk stops after the piece that reaches the best distance found, since anything hit
-    /// before that point lies in a cell already visited.
+    /// or all of them sorted. The path is walked a piece at a time, visiting the cells its swept box covers, and an
+    /// empty block is crossed in one step; for the nearest hit the walk stops after the piece that reaches the best
+    /// distance found, since anything hit before that point lies in a cell already visited.
     /// </summary>
     private bool Cast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, bool nearestOnly)
     {
@@ -370,10 +374,11 @@ public sealed class PhysicsWorld
         // Past this many cell look-ups the rest of the grid is cheaper to take whole.
         var budget = liveBins * 4 + 64;
         var t = t0;
+        var busyBlock = long.MinValue;
         while (t < t1 || t == t0)
         {
             var here = origin + dir * t;
-            if (EmptyBlockAround(here, pad, out var blockMin, out var blockMax))
+            if (EmptyBlockAround(here, pad, ref busyBlock, out var blockMin, out var blockMax))
             {
                 // Nothing is binned anywhere the swept box can reach until it leaves this block.
                 budget--;
@@ -387,7 +392,7 @@ public sealed class PhysicsWorld
                     continue;
                 }
             }
-            var tb = MathF.Min(t1, t + CellSize);
+            var tb = MathF.Min(t1, t + PieceLength);
             if (!(tb > t))
             {
                 // So far out that a cell's length is lost in rounding: take the rest in one piece.
@@ -420,13 +425,20 @@ public sealed class PhysicsWorld
     /// Whether the box of half size <paramref name="pad"/> around a point lies in one block with no binned collider;
     /// if so, the block's x/z extent (its height unbounded).
     /// </summary>
-    private bool EmptyBlockAround(Vector3 p, float pad, out Vector3 blockMin, out Vector3 blockMax)
+    private bool EmptyBlockAround(Vector3 p, float pad, ref long busyBlock, out Vector3 blockMin, out Vector3 blockMax)
     {
+        blockMin = blockMax = default;
         var bx = Cell(p.X - pad) >> BlockShift;
         var bz = Cell(p.Z - pad) >> BlockShift;
-        if (bx != Cell(p.X + pad) >> BlockShift || bz != Cell(p.Z + pad) >> BlockShift || cellsInBlock.ContainsKey(Key(bx, bz)))
+        if (bx != Cell(p.X + pad) >> BlockShift || bz != Cell(p.Z + pad) >> BlockShift)
         {
-            blockMin = blockMax = default;
+            return false;
+        }
+        // A walk stays in a block for several pieces: one look-up per block found busy.
+        var key = Key(bx, bz);
+        if (key == busyBlock || cellsInBlock.ContainsKey(key))
+        {
+            busyBlock = key;
             return false;
         }
         blockMin = new Vector3(bx * BlockSize, float.NegativeInfinity, bz * BlockSize);
