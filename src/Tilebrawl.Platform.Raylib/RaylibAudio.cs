@@ -4,17 +4,24 @@ using Tilebrawl.Platform.Engine;
 namespace Tilebrawl.Platform.Raylib;
 
 /// <summary>
-/// Plays engine sources on the default output device through Raylib. Each clip is loaded once as a 16-bit sound;
-/// each source plays an alias of it, so several sources can sound the same clip at once.
+/// Plays engine sources on the default output device through Raylib. Each clip is loaded once as a 16-bit sound; what
+/// plays is always an alias of it (its own playback state over the same samples), so one clip can sound many times at
+/// once: a source's own clip is one alias, each of its one-shot voices another. An alias a voice no longer needs is
+/// kept for the next voice that plays the same clip, so once every clip has been heard a few times, playing allocates
+/// nothing, managed or native.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     private readonly Dictionary<int, Sound> clips = new();
     private readonly Dictionary<AudioSource, Voice> voices = new();
+    private readonly Dictionary<AudioSource, Voice[]> oneShots = new();
+    private readonly Dictionary<int, Stack<Sound>> spareAliases = new();
 
     private sealed class Voice
     {
         public Sound Alias;
+
+        /// <summary>Id of the clip <see cref="Alias"/> belongs to; 0 while the voice holds no alias.</summary>
         public int ClipId;
         public bool Loop;
         public bool Paused;
@@ -76,54 +83,163 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return s;
     }
 
+    private Sound TakeAlias(AudioClip clip)
+    {
+        if (spareAliases.TryGetValue(clip.id, out var spare) && spare.TryPop(out var alias))
+        {
+            return alias;
+        }
+        return Raylib_cs.Raylib.LoadSoundAlias(BaseSound(clip));
+    }
+
+    /// <summary>Points <paramref name="v"/> at an alias of <paramref name="clip"/>, handing back the one it held.</summary>
+    private void Hold(Voice v, AudioClip clip)
+    {
+        if (v.ClipId == clip.id)
+        {
+            return;
+        }
+        Release(v);
+        v.Alias = TakeAlias(clip);
+        v.ClipId = clip.id;
+    }
+
+    private void Release(Voice v)
+    {
+        if (v.ClipId == 0)
+        {
+            return;
+        }
+        Raylib_cs.Raylib.StopSound(v.Alias);
+        if (!spareAliases.TryGetValue(v.ClipId, out var spare))
+        {
+            spare = new Stack<Sound>();
+            spareAliases[v.ClipId] = spare;
+        }
+        spare.Push(v.Alias);
+        v.ClipId = 0;
+        v.Loop = false;
+        v.Paused = false;
+    }
+
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
-        if (!voices.TryGetValue(source, out var v) || v.ClipId != clip.id)
+        if (!voices.TryGetValue(source, out var v))
         {
-            if (v is not null)
-            {
-                Raylib_cs.Raylib.StopSound(v.Alias);
-                Raylib_cs.Raylib.UnloadSoundAlias(v.Alias);
-            }
-            v = new Voice { Alias = Raylib_cs.Raylib.LoadSoundAlias(BaseSound(clip)), ClipId = clip.id };
+            v = new Voice();
             voices[source] = v;
         }
+        Hold(v, clip);
         v.Loop = loop;
         v.Paused = false;
         Raylib_cs.Raylib.SetSoundVolume(v.Alias, volume);
         Raylib_cs.Raylib.PlaySound(v.Alias);
     }
 
+    public void PlayOneShot(AudioSource source, int voice, AudioClip clip, float volume)
+    {
+        if (voice < 0)
+        {
+            return;
+        }
+        if (!oneShots.TryGetValue(source, out var slots) || slots.Length <= voice)
+        {
+            var grown = new Voice[Math.Max(voice + 1, AudioSource.DefaultOneShotVoices)];
+            for (var i = 0; i < grown.Length; i++)
+            {
+                grown[i] = slots is not null && i < slots.Length ? slots[i] : new Voice();
+            }
+            slots = grown;
+            oneShots[source] = slots;
+        }
+        var v = slots[voice];
+        Hold(v, clip);
+        v.Paused = false;
+        Raylib_cs.Raylib.SetSoundVolume(v.Alias, volume);
+        // From the start, cutting what this voice held.
+        Raylib_cs.Raylib.PlaySound(v.Alias);
+    }
+
+    public void StopOneShot(AudioSource source, int voice)
+    {
+        if (OneShot(source, voice) is { } v)
+        {
+            Raylib_cs.Raylib.StopSound(v.Alias);
+        }
+    }
+
+    public void SetOneShotVolume(AudioSource source, int voice, float volume)
+    {
+        if (OneShot(source, voice) is { } v)
+        {
+            Raylib_cs.Raylib.SetSoundVolume(v.Alias, volume);
+        }
+    }
+
+    private Voice? OneShot(AudioSource source, int voice) =>
+        oneShots.TryGetValue(source, out var slots) && voice >= 0 && voice < slots.Length && slots[voice].ClipId != 0 ? slots[voice] : null;
+
     public void Stop(AudioSource source)
     {
-        if (voices.TryGetValue(source, out var v))
+        if (voices.TryGetValue(source, out var v) && v.ClipId != 0)
         {
             v.Loop = false;
             Raylib_cs.Raylib.StopSound(v.Alias);
+        }
+        if (oneShots.TryGetValue(source, out var slots))
+        {
+            foreach (var s in slots)
+            {
+                if (s.ClipId != 0)
+                {
+                    Raylib_cs.Raylib.StopSound(s.Alias);
+                }
+            }
         }
     }
 
     public void Pause(AudioSource source)
     {
-        if (voices.TryGetValue(source, out var v))
+        if (voices.TryGetValue(source, out var v) && v.ClipId != 0)
         {
             v.Paused = true;
             Raylib_cs.Raylib.PauseSound(v.Alias);
+        }
+        if (oneShots.TryGetValue(source, out var slots))
+        {
+            foreach (var s in slots)
+            {
+                if (s.ClipId != 0)
+                {
+                    Raylib_cs.Raylib.PauseSound(s.Alias);
+                }
+            }
         }
     }
 
     public void Resume(AudioSource source)
     {
-        if (voices.TryGetValue(source, out var v))
+        if (voices.TryGetValue(source, out var v) && v.ClipId != 0)
         {
             v.Paused = false;
             Raylib_cs.Raylib.ResumeSound(v.Alias);
+        }
+        if (oneShots.TryGetValue(source, out var slots))
+        {
+            // A voice that ran out or was stopped stays silent: resuming only lifts the pause.
+            foreach (var s in slots)
+            {
+                if (s.ClipId != 0)
+                {
+                    Raylib_cs.Raylib.ResumeSound(s.Alias);
+                }
+            }
         }
     }
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (voices.TryGetValue(source, out var v))
+        if (voices.TryGetValue(source, out var v) && v.ClipId != 0)
         {
             Raylib_cs.Raylib.SetSoundVolume(v.Alias, volume);
         }
@@ -133,8 +249,14 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (voices.Remove(source, out var v))
         {
-            Raylib_cs.Raylib.StopSound(v.Alias);
-            Raylib_cs.Raylib.UnloadSoundAlias(v.Alias);
+            Release(v);
+        }
+        if (oneShots.Remove(source, out var slots))
+        {
+            foreach (var s in slots)
+            {
+                Release(s);
+            }
         }
     }
 
@@ -142,7 +264,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         foreach (var v in voices.Values)
         {
-            if (v.Loop && !v.Paused && !Raylib_cs.Raylib.IsSoundPlaying(v.Alias))
+            if (v.Loop && !v.Paused && v.ClipId != 0 && !Raylib_cs.Raylib.IsSoundPlaying(v.Alias))
             {
                 Raylib_cs.Raylib.PlaySound(v.Alias);
             }
@@ -153,9 +275,26 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         foreach (var v in voices.Values)
         {
-            Raylib_cs.Raylib.UnloadSoundAlias(v.Alias);
+            Release(v);
         }
         voices.Clear();
+        foreach (var slots in oneShots.Values)
+        {
+            foreach (var s in slots)
+            {
+                Release(s);
+            }
+        }
+        oneShots.Clear();
+        // Aliases share their clip's samples: they go before the clips do.
+        foreach (var spare in spareAliases.Values)
+        {
+            foreach (var alias in spare)
+            {
+                Raylib_cs.Raylib.UnloadSoundAlias(alias);
+            }
+        }
+        spareAliases.Clear();
         foreach (var s in clips.Values)
         {
             Raylib_cs.Raylib.UnloadSound(s);

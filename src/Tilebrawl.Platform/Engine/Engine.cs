@@ -126,6 +126,9 @@ public sealed partial class Engine
     /// <summary>The enabled cameras, lights and drawable components, for the window's renderer.</summary>
     public RenderRegistry Rendering { get; } = new();
 
+    /// <summary>The enabled colliders and the queries against them.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
     public TimeProvider WallClock { get; }
 
     public IBrowser Browser { get; set; }

@@ -4,7 +4,8 @@ namespace Tilebrawl.Platform.Engine;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent, and the parent/child hierarchy.
-/// World values are computed from the parent chain on demand.
+/// World values (matrices, position, rotation, lossy scale) are cached: a change to the local values or the parent
+/// marks this transform and every descendant stale, and a stale value is rebuilt from the parent chain on its next read.
 /// </summary>
 public class Transform
 {
@@ -13,7 +14,41 @@ public class Transform
     private Quaternion localRotationValue = Quaternion.Identity;
     private Vector3 localScaleValue = Vector3.One;
 
-    internal Transform(GameObject owner) => gameObject = owner;
+    private Matrix4x4 localMatrix;
+    private Matrix4x4 worldMatrix;
+    private Matrix4x4 inverseWorldMatrix;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+    private Stale stale = Stale.All;
+
+    // Subclasses (the UI's RectTransform) derive localPosition from layout state this class never sees change, so
+    // they and everything below them are computed from the parent chain on every read instead of cached.
+    private bool uncached;
+
+    internal Transform(GameObject owner)
+    {
+        gameObject = owner;
+        uncached = GetType() != typeof(Transform);
+    }
+
+    /// <summary>Which cached values must be rebuilt before they are read.</summary>
+    [Flags]
+    private enum Stale : byte
+    {
+        Local = 1,
+        World = 2,
+        Inverse = 4,
+        Rotation = 8,
+        Scale = 16,
+        Derived = World | Inverse | Rotation | Scale,
+        All = Local | Derived,
+    }
+
+    /// <summary>Head of the colliders registered with the physics world on this transform (linked through the colliders).</summary>
+    internal Collider? firstCollider;
+
+    /// <summary>True when world values are computed on every read (a UI transform or one below it).</summary>
+    internal bool isUncached => uncached;
 
     public GameObject gameObject { get; }
 
@@ -34,25 +69,41 @@ public class Transform
     public virtual Vector3 localPosition
     {
         get => localPositionValue;
-        set => localPositionValue = value;
+        set
+        {
+            localPositionValue = value;
+            MarkLocalChanged();
+        }
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set => localRotationValue = Quaternion.Normalize(value);
+        set
+        {
+            localRotationValue = Quaternion.Normalize(value);
+            MarkLocalChanged();
+        }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set => localScaleValue = value;
+        set
+        {
+            localScaleValue = value;
+            MarkLocalChanged();
+        }
     }
 
     public Vector3 localEulerAngles
     {
         get => Mathx.ToEuler(localRotationValue);
-        set => localRotationValue = Mathx.Euler(value);
+        set
+        {
+            localRotationValue = Mathx.Euler(value);
+            MarkLocalChanged();
+        }
     }
 
     public Transform root => parent is null ? this : parent.root;
@@ -62,9 +113,16 @@ public class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScaleValue) * Matrix4x4.CreateFromQuaternion(localRotationValue) *
-                        Matrix4x4.CreateTranslation(localPosition);
-            return parent is null ? local : local * parent.localToWorldMatrix;
+            if (uncached)
+            {
+                var local = LocalMatrixOf(localScaleValue, localRotationValue, localPosition);
+                return parent is null ? local : local * parent.localToWorldMatrix;
+            }
+            if ((stale & Stale.World) != 0)
+            {
+                RebuildWorld();
+            }
+            return worldMatrix;
         }
     }
 
@@ -72,20 +130,60 @@ public class Transform
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
-            return inv;
+            if (uncached)
+            {
+                Matrix4x4.Invert(localToWorldMatrix, out var inv);
+                return inv;
+            }
+            if ((stale & Stale.Inverse) != 0)
+            {
+                Matrix4x4.Invert(localToWorldMatrix, out inverseWorldMatrix);
+                stale &= ~Stale.Inverse;
+            }
+            return inverseWorldMatrix;
         }
     }
 
     public Vector3 position
     {
-        get => parent is null ? localPosition : parent.TransformPoint(localPosition);
+        get
+        {
+            if (parent is null)
+            {
+                return localPosition;
+            }
+            if (uncached)
+            {
+                return parent.TransformPoint(localPosition);
+            }
+            var m = localToWorldMatrix;
+            return new Vector3(m.M41, m.M42, m.M43);
+        }
         set => localPosition = parent is null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => parent is null ? localRotationValue : Quaternion.Normalize(parent.rotation * localRotationValue);
+        get
+        {
+            if (parent is null)
+            {
+                // A root's value is its local one, but it must count as fresh: a child caching its own from it relies
+                // on the next change here reaching it (see MarkWorldChanged).
+                stale &= ~Stale.Rotation;
+                return localRotationValue;
+            }
+            if (uncached)
+            {
+                return Quaternion.Normalize(parent.rotation * localRotationValue);
+            }
+            if ((stale & Stale.Rotation) != 0)
+            {
+                worldRotation = Quaternion.Normalize(parent.rotation * localRotationValue);
+                stale &= ~Stale.Rotation;
+            }
+            return worldRotation;
+        }
         set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
@@ -95,7 +193,31 @@ public class Transform
         set => rotation = Mathx.Euler(value);
     }
 
-    public Vector3 lossyScale => parent is null ? localScaleValue : localScaleValue * parent.lossyScale;
+    /// <summary>
+    /// The product of the local scales up the chain. Under a rotated parent with a non-uniform scale the world shape is
+    /// sheared and this is only an approximation of it.
+    /// </summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parent is null)
+            {
+                stale &= ~Stale.Scale;
+                return localScaleValue;
+            }
+            if (uncached)
+            {
+                return localScaleValue * parent.lossyScale;
+            }
+            if ((stale & Stale.Scale) != 0)
+            {
+                worldScale = localScaleValue * parent.lossyScale;
+                stale &= ~Stale.Scale;
+            }
+            return worldScale;
+        }
+    }
 
     /// <summary>The blue axis in world space; setting it turns the object to look along it with world up.</summary>
     public Vector3 forward
@@ -200,6 +322,7 @@ public class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        ResetSubtree();
         if (worldPositionStays)
         {
             position = wp;
@@ -214,6 +337,87 @@ public class Transform
 
     protected virtual void OnParentChanged()
     {
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, built directly: the rotation's rows scaled per axis and the position as
+    /// the last row.
+    /// </summary>
+    private static Matrix4x4 LocalMatrixOf(Vector3 s, Quaternion r, Vector3 p)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(r);
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        m.M41 = p.X;
+        m.M42 = p.Y;
+        m.M43 = p.Z;
+        return m;
+    }
+
+    private void RebuildWorld()
+    {
+        if ((stale & Stale.Local) != 0)
+        {
+            localMatrix = LocalMatrixOf(localScaleValue, localRotationValue, localPositionValue);
+            stale &= ~Stale.Local;
+        }
+        worldMatrix = parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+        stale &= ~Stale.World;
+    }
+
+    private void MarkLocalChanged()
+    {
+        stale |= Stale.Local;
+        MarkWorldChanged();
+    }
+
+    /// <summary>
+    /// Marks the world values of this transform and its descendants stale and tells the physics world which colliders
+    /// moved. A value can only be fresh where the same value of the parent is fresh, so once every value of a transform
+    /// is stale so is every value below it and the walk stops there: a run of changes to one object costs one walk.
+    /// </summary>
+    private void MarkWorldChanged()
+    {
+        if (uncached || (stale & Stale.Derived) == Stale.Derived)
+        {
+            return;
+        }
+        var worldWasFresh = (stale & Stale.World) == 0;
+        stale |= Stale.Derived;
+        if (worldWasFresh)
+        {
+            // While the world matrix is stale the colliders stay queued, so only the fresh-to-stale step reports.
+            for (var c = firstCollider; c is not null; c = c.nextOnTransform)
+            {
+                c.OnTransformChanged();
+            }
+        }
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkWorldChanged();
+        }
+    }
+
+    /// <summary>After a change of parent: every value below is stale and may have moved to or from a UI parent.</summary>
+    private void ResetSubtree()
+    {
+        uncached = GetType() != typeof(Transform) || (parent?.uncached ?? false);
+        stale = Stale.All;
+        for (var c = firstCollider; c is not null; c = c.nextOnTransform)
+        {
+            c.OnTransformChanged();
+        }
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].ResetSubtree();
+        }
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

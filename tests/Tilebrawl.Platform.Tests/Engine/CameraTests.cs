@@ -165,12 +165,17 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void A_ray_that_starts_inside_a_box_hits_its_far_side_and_one_that_points_away_misses()
+    public void A_ray_that_starts_inside_a_box_leaves_it_unreported_and_one_that_points_away_misses()
     {
-        var box = Ground();
+        Ground();
+        // The shooter's own box is not hit by its shot; what lies beyond it is.
+        Assert.False(Physics.Raycast(new Vector3(0, -0.5f, 0), Vector3.UnitY, out _));
+        var roof = new GameObject("Roof");
+        roof.transform.position = new Vector3(0, 3, 0);
+        var box = roof.AddComponent<BoxCollider>();
         Assert.True(Physics.Raycast(new Vector3(0, -0.5f, 0), Vector3.UnitY, out var hit));
         Assert.Same(box, hit.collider);
-        Assert.Equal(0.5f, hit.distance, 1e-4f);
+        Assert.Equal(3f, hit.distance, 1e-4f);
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vector3.UnitY, out _));
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vector3.UnitX, out _));
     }

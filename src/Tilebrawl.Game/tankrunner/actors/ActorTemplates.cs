@@ -142,10 +142,16 @@ public static class ActorTemplates
     {
         root.AddComponent<BulletController>();
         var glow = new Material(new Color(1f, 0.85f, 0.35f)) { unlit = true };
-        Part(root.transform, "Shot", Placeholder.Mesh(Vector3.Zero, new Vector3(0.12f, 0.12f, 0.5f)), glow, Vector3.Zero);
+        Part(root.transform, "Shot", ShotMesh.Value, glow, Vector3.Zero);
     });
 
     public static Template EnemyGroup() => new("Enemy", root => root.AddComponent<EnemyController>());
+
+    /// <summary>A glowing slug, its nose along +z; made once and shared by every bullet.</summary>
+    private static readonly Lazy<Mesh> ShotMesh = new(() => new MeshBuilder()
+        .Cylinder(0.06f, 0.4f, 6, Color.white, MeshBuilder.At(Vector3.Zero, new Vector3(90, 0, 0)))
+        .Sphere(0.07f, 6, 4, new Color(1f, 1f, 0.8f), MeshBuilder.At(0, 0, 0.2f))
+        .ToMesh("Shot"));
 
     /// <summary>The lead tank with its parts, anchors, shield and controller, under a root the scene made.</summary>
     public static PlayerController BuildLeadTank(GameObject root)

@@ -57,12 +57,12 @@ public sealed class CameraRigSettings : IValidatedData
     public float decreaseFactor = 1.5f;
 
     /// <summary>The camera's start offset from the rig, in the rig's frame (+z forward).</summary>
-    public float[] cameraOffset = { 0f, 10f, -9f };
+    public float[] cameraOffset = { 0f, 13f, -11f };
 
     /// <summary>Downward tilt of the camera in degrees.</summary>
-    public float cameraPitch = 42f;
+    public float cameraPitch = 38f;
 
-    public float fieldOfView = 55f;
+    public float fieldOfView = 60f;
 
     public string? Validate() =>
         smoothTime <= 0 ? "smoothTime: must be above 0" :

@@ -73,6 +73,11 @@ internal sealed class TankPilotDriver : MonoBehaviour
 
     protected override void Update()
     {
+        // The rewards layer greets a new player with a panel over any scene a few seconds in; a pilot closes it.
+        if (Time.time - startTime < 8f && GameObject.Find("CloseTutorial")?.GetComponent<Button>() is { } close && close.IsInteractable())
+        {
+            close.Click();
+        }
         var level = IngameManager.Instance;
         var lead = PlayerController.Instance;
         if (level is null || lead is null || ended)

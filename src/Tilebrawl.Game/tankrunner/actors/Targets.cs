@@ -47,7 +47,7 @@ public sealed class TargetController : MonoBehaviour
 
     private void ShowHealth()
     {
-        shownHealth = Mathx.RoundToInt(currentHealth) + "/" + Mathx.RoundToInt(maxHealth);
+        shownHealth = HealthTexts.Of(Mathx.RoundToInt(currentHealth), Mathx.RoundToInt(maxHealth));
         if (healthText is not null)
         {
             healthText.text = shownHealth;

@@ -98,7 +98,7 @@ public sealed class TowerController : MonoBehaviour
     {
         if (healthText is not null)
         {
-            healthText.text = Mathx.RoundToInt(currentHealth) + "/" + Mathx.RoundToInt(towerParams.HealthAmount);
+            healthText.text = HealthTexts.Of(Mathx.RoundToInt(currentHealth), Mathx.RoundToInt(towerParams.HealthAmount));
         }
         if (healthSlider is not null)
         {

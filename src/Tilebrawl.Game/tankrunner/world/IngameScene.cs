@@ -44,10 +44,10 @@ public static class IngameScene
         ActorTemplates.BuildEffectManager(new GameObject("EffectManager"));
 
         var rig = new GameObject("CameraRoot");
-        ActorTemplates.BuildCameraRig(rig);
+        var cameraRig = ActorTemplates.BuildCameraRig(rig);
         var lead = new GameObject("Player");
         lead.transform.position = Vector3.Zero;
-        ActorTemplates.BuildLeadTank(lead);
+        ActorTemplates.BuildLeadTank(lead).cameraRootController = cameraRig;
 
         var finishRoot = new GameObject("FinishPlatform");
         finishRoot.SetActive(false);

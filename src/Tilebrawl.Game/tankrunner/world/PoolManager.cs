@@ -68,13 +68,16 @@ public sealed partial class PoolManager : MonoBehaviour
     {
         foreach (var c in pool)
         {
-            if (!c.isDestroyed && !c.gameObject.activeInHierarchy && matches(c))
+            if (IsFree(c) && matches(c))
             {
                 return c;
             }
         }
         return Make(pool, template, kind, stamp);
     }
+
+    /// <summary>A pooled object that can be handed out: alive and inactive.</summary>
+    private static bool IsFree(Component c) => !c.isDestroyed && !c.gameObject.activeInHierarchy;
 
     private T Make<T>(List<T> pool, Template? template, string kind, Action<T> stamp) where T : Component, new()
     {
@@ -120,5 +123,15 @@ public sealed partial class PoolManager : MonoBehaviour
     }
 
     /// <summary>The first template set of a theme.</summary>
-    private PlatformTemplateConfiguration? SetOf(PlatformType theme) => Array.Find(platformTemplateConfigurations, s => s.PlatformType == theme);
+    private PlatformTemplateConfiguration? SetOf(PlatformType theme)
+    {
+        foreach (var s in platformTemplateConfigurations)
+        {
+            if (s.PlatformType == theme)
+            {
+                return s;
+            }
+        }
+        return null;
+    }
 }

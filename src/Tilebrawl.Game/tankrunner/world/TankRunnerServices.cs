@@ -49,7 +49,21 @@ public static class TankRunnerServices
             return s;
         }
 
-        public void PlaySound(string clip) => engine.Log.Write(LogLevel.Info, "sound: " + clip);
+        // Effects play dozens of times a second: each clip is logged the first time it is asked for, then counted.
+        private readonly Dictionary<string, int> soundCounts = new(StringComparer.Ordinal);
+
+        public IReadOnlyDictionary<string, int> SoundCounts => soundCounts;
+
+        public void PlaySound(string clip)
+        {
+            if (soundCounts.TryGetValue(clip, out var n))
+            {
+                soundCounts[clip] = n + 1;
+                return;
+            }
+            soundCounts[clip] = 1;
+            engine.Log.Write(LogLevel.Info, "sound: " + clip + " (later requests of this clip are counted, not logged)");
+        }
 
         public void PlayMusic(string track, float fadeSeconds) => engine.Log.Write(LogLevel.Info, $"music: play {track} (fade {fadeSeconds:0.##} s)");
 

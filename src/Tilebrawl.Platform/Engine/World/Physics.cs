@@ -4,257 +4,197 @@ namespace Tilebrawl.Platform.Engine;
 
 public struct RaycastHit
 {
+    /// <summary>Where the ray met the collider; for a sphere sweep, the contact point on the collider.</summary>
     public Vector3 point;
+
+    /// <summary>The collider's outward surface normal at <see cref="point"/> (unit length).</summary>
     public Vector3 normal;
+
+    /// <summary>How far the ray (or the sweep's centre) travelled to the hit, in world units.</summary>
     public float distance;
+
     public Collider collider;
 
     public readonly Transform transform => collider.transform;
 }
 
-/// <summary>A shape that ray casts and overlap queries can hit.</summary>
+/// <summary>
+/// A shape that ray casts and overlap queries can hit. It is in its engine's <see cref="PhysicsWorld"/> while it is
+/// enabled and its object active; see the world for the rules queries keep.
+/// </summary>
 public abstract class Collider : MonoBehaviour
 {
+    // Kept by the physics world: where the collider is registered, and the next registered collider on the same transform.
+    internal PhysicsWorld? world;
+    internal int proxy = -1;
+    internal Collider? nextOnTransform;
+
+    /// <summary>A trigger is still reported by every query; the flag is for the game's own rules.</summary>
     public bool isTrigger { get; set; }
 
-    /// <summary>Distance along the ray to the first hit, or null.</summary>
-    public abstract bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit);
+    /// <summary>
+    /// Where a ray from outside first enters this collider within <paramref name="maxDistance"/>. Like the world's
+    /// queries, a ray that starts inside or on the collider does not hit it.
+    /// </summary>
+    public bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var len2 = ray.direction.LengthSquared();
+        if (!(len2 > 0f) || !(maxDistance >= 0f))
+        {
+            return false;
+        }
+        var dir = MathF.Abs(len2 - 1f) > 1e-6f ? ray.direction / MathF.Sqrt(len2) : ray.direction;
+        if (!NarrowPhase.Raycast(CurrentShape(), ray.origin, dir, maxDistance, out var t, out var normal))
+        {
+            return false;
+        }
+        hit = new RaycastHit { point = ray.origin + dir * t, normal = normal, distance = t, collider = this };
+        return true;
+    }
 
     /// <summary>World-space bounds, for overlap queries.</summary>
-    public abstract (Vector3 min, Vector3 max) WorldBounds();
+    public (Vector3 min, Vector3 max) WorldBounds()
+    {
+        var s = CurrentShape();
+        return (s.min, s.max);
+    }
 
-    /// <summary>The world box around the collider's shape.</summary>
+    /// <summary>The world box around the collider's shape (from the world's cache while registered).</summary>
     public Bounds bounds
     {
         get
         {
-            var (mn, mx) = WorldBounds();
-            return Bounds.FromMinMax(mn, mx);
+            var s = CurrentShape();
+            return Bounds.FromMinMax(s.min, s.max);
         }
     }
+
+    /// <summary>The world shape worked out from the transform now, without the world's cache.</summary>
+    internal abstract ColliderShape ComputeShape();
+
+    internal ColliderShape CurrentShape() => world is not null ? world.ShapeOf(this) : ComputeShape();
+
+    internal void OnTransformChanged() => world?.MarkMoved(this);
+
+    /// <summary>Centre, size or radius changed.</summary>
+    private protected void ShapeChanged() => world?.MarkMoved(this);
+
+    protected internal override void OnEnable() => gameObject.engine.Physics.Register(this);
+
+    protected internal override void OnDisable() => world?.Unregister(this);
 }
 
-/// <summary>An oriented box in the object's local space.</summary>
+/// <summary>
+/// A box of <see cref="size"/> about <see cref="center"/> in the object's local space, so rotated and scaled with it.
+/// Under a parent that is both rotated and scaled non-uniformly the true shape is sheared; that is not supported and the
+/// box is taken along the transform's axes.
+/// </summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center { get; set; }
+    private Vector3 centerValue;
+    private Vector3 sizeValue = Vector3.One;
 
-    public Vector3 size { get; set; } = Vector3.One;
-
-    public override bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit)
+    public Vector3 center
     {
-        hit = default;
-        var m = transform.localToWorldMatrix;
-        if (!Matrix4x4.Invert(m, out var inv))
+        get => centerValue;
+        set
         {
-            return false;
+            centerValue = value;
+            ShapeChanged();
         }
-        var o = Vector3.Transform(ray.origin, inv);
-        var d = Vector3.TransformNormal(ray.direction, inv);
-        var half = size / 2f;
-        var min = center - half;
-        var max = center + half;
-        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
-        var normalAxis = 0;
-        var normalSign = 0f;
-        for (var a = 0; a < 3; a++)
-        {
-            var oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
-            var da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
-            var mn = a == 0 ? min.X : a == 1 ? min.Y : min.Z;
-            var mx = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
-            if (MathF.Abs(da) < 1e-9f)
-            {
-                if (oa < mn || oa > mx)
-                {
-                    return false;
-                }
-                continue;
-            }
-            var t1 = (mn - oa) / da;
-            var t2 = (mx - oa) / da;
-            var sign = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                sign = 1f;
-            }
-            if (t1 > tmin)
-            {
-                tmin = t1;
-                normalAxis = a;
-                normalSign = sign;
-            }
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax)
-            {
-                return false;
-            }
-        }
-        var t = tmin >= 0 ? tmin : tmax;
-        if (t < 0)
-        {
-            return false;
-        }
-        var localPoint = o + d * t;
-        var world = Vector3.Transform(localPoint, m);
-        var dist = Vector3.Distance(ray.origin, world);
-        if (dist > maxDistance)
-        {
-            return false;
-        }
-        var ln = normalAxis == 0 ? Vector3.UnitX : normalAxis == 1 ? Vector3.UnitY : Vector3.UnitZ;
-        var n = Vector3.TransformNormal(ln * normalSign, m);
-        hit = new RaycastHit { point = world, normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : ln, distance = dist, collider = this };
-        return true;
     }
 
-    public override (Vector3 min, Vector3 max) WorldBounds()
+    public Vector3 size
     {
-        var m = transform.localToWorldMatrix;
-        var half = size / 2f;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (var i = 0; i < 8; i++)
+        get => sizeValue;
+        set
         {
-            var c = center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-            var w = Vector3.Transform(c, m);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
+            sizeValue = value;
+            ShapeChanged();
         }
-        return (min, max);
     }
+
+    internal override ColliderShape ComputeShape() => ColliderShape.Box(transform.localToWorldMatrix, centerValue, sizeValue);
 }
 
+/// <summary>A ball about a local centre; its world radius is the radius times the largest absolute world scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center { get; set; }
+    private Vector3 centerValue;
+    private float radiusValue = 0.5f;
 
-    public float radius { get; set; } = 0.5f;
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            ShapeChanged();
+        }
+    }
 
-    public Vector3 worldCenter => transform.TransformPoint(center);
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            radiusValue = value;
+            ShapeChanged();
+        }
+    }
+
+    public Vector3 worldCenter => transform.TransformPoint(centerValue);
 
     public float worldRadius
     {
         get
         {
             var s = transform.lossyScale;
-            return radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return radiusValue * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         }
     }
 
-    public override bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit)
-    {
-        hit = default;
-        var c = worldCenter;
-        var r = worldRadius;
-        var oc = ray.origin - c;
-        var b = Vector3.Dot(oc, ray.direction);
-        var cc = Vector3.Dot(oc, oc) - r * r;
-        var disc = b * b - cc;
-        if (disc < 0)
-        {
-            return false;
-        }
-        var sq = MathF.Sqrt(disc);
-        var t = -b - sq;
-        if (t < 0)
-        {
-            t = -b + sq;
-        }
-        if (t < 0 || t > maxDistance)
-        {
-            return false;
-        }
-        var p = ray.GetPoint(t);
-        hit = new RaycastHit { point = p, normal = Vector3.Normalize(p - c), distance = t, collider = this };
-        return true;
-    }
-
-    public override (Vector3 min, Vector3 max) WorldBounds()
-    {
-        var c = worldCenter;
-        var r = new Vector3(worldRadius);
-        return (c - r, c + r);
-    }
+    internal override ColliderShape ComputeShape() => ColliderShape.Sphere(worldCenter, worldRadius);
 }
 
-/// <summary>Scene queries against the colliders of active objects.</summary>
+/// <summary>
+/// Scene queries against the colliders of the current engine (<see cref="Engine.Current"/>): each forwards to its
+/// <see cref="PhysicsWorld"/>, which documents the rules (registration order for overlaps, nearest first for casts,
+/// no hit on what the start already touches, layer masks, triggers reported).
+/// </summary>
 public static class Physics
 {
     public const int DefaultRaycastLayers = -1;
 
-    // Placeholder brute-force forms of the allocation-free queries; the physics world replaces them.
+    /// <summary>Colliders whose shape touches the oriented box, in registration order, into <paramref name="results"/>.</summary>
+    public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = DefaultRaycastLayers) =>
+        Engine.Current.Physics.OverlapBoxNonAlloc(center, halfExtents, results, orientation, layerMask);
 
-    /// <summary>Colliders whose shape overlaps the oriented box, in registration order, into <paramref name="results"/>.</summary>
-    public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = DefaultRaycastLayers)
-    {
-        var q = Bounds.Transform(-halfExtents, halfExtents, Matrix4x4.CreateFromQuaternion(orientation) * Matrix4x4.CreateTranslation(center));
-        var n = 0;
-        foreach (var c in Engine.Current.Behaviours)
-        {
-            if (n < results.Length && c is Collider col && col.isActiveAndEnabled && (layerMask & (1 << col.gameObject.layer)) != 0 && col.bounds.Intersects(q))
-            {
-                results[n++] = col;
-            }
-        }
-        return n;
-    }
+    /// <summary>Colliders whose shape touches the sphere, in registration order, into <paramref name="results"/>.</summary>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = DefaultRaycastLayers) =>
+        Engine.Current.Physics.OverlapSphereNonAlloc(position, radius, results, layerMask);
 
-    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = DefaultRaycastLayers)
-    {
-        var q = new Bounds(position, new Vector3(radius));
-        var n = 0;
-        foreach (var c in Engine.Current.Behaviours)
-        {
-            if (n < results.Length && c is Collider col && col.isActiveAndEnabled && (layerMask & (1 << col.gameObject.layer)) != 0 && col.bounds.Intersects(q))
-            {
-                results[n++] = col;
-            }
-        }
-        return n;
-    }
-
-    /// <summary>The nearest collider a sphere meets moving from <paramref name="origin"/> along a unit direction.</summary>
+    /// <summary>The nearest collider a sphere meets moving from <paramref name="origin"/> along a direction.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Raycast(new Ray(origin, Vector3.Normalize(direction)), out hit, maxDistance, layerMask);
+        Engine.Current.Physics.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask);
 
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
-    {
-        hit = default;
-        var found = false;
-        var best = float.PositiveInfinity;
-        foreach (var c in Engine.Current.Behaviours)
-        {
-            if (c is not Collider col || !col.isActiveAndEnabled || (layerMask & (1 << col.gameObject.layer)) == 0)
-            {
-                continue;
-            }
-            if (col.Raycast(ray, maxDistance, out var h) && h.distance < best)
-            {
-                best = h.distance;
-                hit = h;
-                found = true;
-            }
-        }
-        return found;
-    }
+    /// <summary>Every collider the sweep meets, nearest first, into <paramref name="results"/>; returns how many were stored.</summary>
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Engine.Current.Physics.SphereCastNonAlloc(origin, radius, direction, results, maxDistance, layerMask);
+
+    /// <summary>The nearest collider the ray enters within <paramref name="maxDistance"/>.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Engine.Current.Physics.Raycast(ray, out hit, maxDistance, layerMask);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Raycast(new Ray(origin, Vector3.Normalize(direction)), out hit, maxDistance, layerMask);
+        Engine.Current.Physics.Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
+
+    /// <summary>Every collider the ray enters, nearest first, into <paramref name="results"/>; returns how many were stored.</summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Engine.Current.Physics.RaycastNonAlloc(ray, results, maxDistance, layerMask);
 
     /// <summary>Every collider hit along the ray, nearest first.</summary>
-    public static List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
-    {
-        var list = new List<RaycastHit>();
-        foreach (var c in Engine.Current.Behaviours)
-        {
-            if (c is Collider col && col.isActiveAndEnabled && (layerMask & (1 << col.gameObject.layer)) != 0 && col.Raycast(ray, maxDistance, out var h))
-            {
-                list.Add(h);
-            }
-        }
-        list.Sort((a, b) => a.distance.CompareTo(b.distance));
-        return list;
-    }
+    public static List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Engine.Current.Physics.RaycastAll(ray, maxDistance, layerMask);
 }

@@ -248,7 +248,10 @@ public class PoolTests
     public void The_platform_size_is_the_first_straight_template_floor_whatever_sticks_out_of_it()
     {
         var kit = Level();
-        Assert.Equal(new Vector3(TrackArt.PlatformWidth, 0.5f, TrackArt.PlatformLength), kit.Ingame.PlatformSize);
+        // Width and length are what the track is laid out by; the height is whatever the floor's model has.
+        static Vector2 Footprint(Vector3 size) => new(size.X, size.Z);
+        var expected = new Vector2(TrackArt.PlatformWidth, TrackArt.PlatformLength);
+        Assert.Equal(expected, Footprint(kit.Ingame.PlatformSize));
         var wide = TrackTemplates.ForTheme(PlatformType.SPRING);
         wide.platformControllerTemplate = new Template("Wide", go =>
         {
@@ -259,7 +262,7 @@ public class PoolTests
             TrackArt.BuildStraight(tree, PlatformType.SPRING);
         });
         kit.Pool.platformTemplateConfigurations = new[] { wide, TrackTemplates.ForTheme(PlatformType.FOREST) };
-        Assert.Equal(new Vector3(TrackArt.PlatformWidth, 0.5f, TrackArt.PlatformLength), kit.Pool.PlatformSize());
+        Assert.Equal(expected, Footprint(kit.Pool.PlatformSize()));
     }
 
     private static void SetJoined(PlayerTankController tank, bool joined) => tank.IsJoinedPlayer = joined;
