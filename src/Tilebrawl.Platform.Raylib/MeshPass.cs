@@ -72,6 +72,10 @@ internal sealed unsafe class MeshPass : IDisposable
         uniform mat4 viewProjection;
         uniform mat4 model;
         uniform float offset;
+        uniform vec3 eye;
+        uniform vec3 viewForward;
+        uniform int orthographic;
+        uniform float sink;
         void main()
         {
             vec4 world = model * vec4(vertexPosition, 1.0);
@@ -81,6 +85,8 @@ internal sealed unsafe class MeshPass : IDisposable
             {
                 world.xyz += d * (length(vertexNormal) * offset / len);
             }
+            vec3 away = orthographic != 0 ? viewForward : normalize(world.xyz - eye);
+            world.xyz += away * sink;
             gl_Position = viewProjection * world;
         }
         """;
@@ -94,6 +100,11 @@ internal sealed unsafe class MeshPass : IDisposable
             finalColor = outlineColor;
         }
         """;
+
+    // How far the shell is pushed away from the eye, in world units. The outline then shows only where what lies
+    // behind the object's edge is farther than this (the ground, the sky), not where one part of the object (a
+    // turret) rims another (its hull) just behind it.
+    private const float OutlineSink = 0.25f;
 
     // Raylib's names for the two sides of glCullFace.
     private const int CullFront = 0;
@@ -119,6 +130,10 @@ internal sealed unsafe class MeshPass : IDisposable
     private readonly int locOutlineModel;
     private readonly int locOutlineOffset;
     private readonly int locOutlineColor;
+    private readonly int locOutlineEye;
+    private readonly int locOutlineForward;
+    private readonly int locOutlineOrthographic;
+    private readonly int locOutlineSink;
     private readonly WorldLabels labels;
     private readonly Dictionary<int, GpuMesh> meshes = new();
     private readonly List<Item> items = new();
@@ -128,6 +143,7 @@ internal sealed unsafe class MeshPass : IDisposable
     private float[] distances = new float[64];
     private int frames;
     private Matrix4x4 viewProjection;
+    private Camera? viewCamera;
     private bool outlineViewSet;
 
     public MeshPass(TextureCache textures, FontSet fonts, Action<string> warn)
@@ -157,6 +173,10 @@ internal sealed unsafe class MeshPass : IDisposable
         locOutlineModel = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "model");
         locOutlineOffset = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "offset");
         locOutlineColor = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "outlineColor");
+        locOutlineEye = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "eye");
+        locOutlineForward = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "viewForward");
+        locOutlineOrthographic = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "orthographic");
+        locOutlineSink = Raylib_cs.Raylib.GetShaderLocation(outlineShader, "sink");
         farthestFirst = (a, b) =>
         {
             var c = distances[b].CompareTo(distances[a]);
@@ -252,6 +272,7 @@ internal sealed unsafe class MeshPass : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         viewProjection = view * projection;
+        viewCamera = cam;
         outlineViewSet = false;
         if (opaque.Count > 0)
         {
@@ -313,6 +334,13 @@ internal sealed unsafe class MeshPass : IDisposable
         if (!outlineViewSet)
         {
             Rlgl.SetUniformMatrix(locOutlineViewProjection, Matrix4x4.Transpose(viewProjection));
+            var t = viewCamera!.transform;
+            SetVec3(locOutlineEye, t.position);
+            SetVec3(locOutlineForward, t.forward);
+            var orthographic = viewCamera.orthographic ? 1 : 0;
+            Rlgl.SetUniform(locOutlineOrthographic, &orthographic, (int)ShaderUniformDataType.Int, 1);
+            var sink = OutlineSink;
+            Rlgl.SetUniform(locOutlineSink, &sink, (int)ShaderUniformDataType.Float, 1);
             outlineViewSet = true;
         }
         Rlgl.SetUniformMatrix(locOutlineModel, Matrix4x4.Transpose(it.World));

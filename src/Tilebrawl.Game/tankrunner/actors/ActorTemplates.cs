@@ -81,7 +81,8 @@ public static class ActorTemplates
         ActorArt.BuildTarget(root, kind);
         var c = root.AddComponent<TargetController>();
         c.TargetType = kind;
-        (c.healthText, _) = Label(root.transform, 3.1f, bar: false);
+        // World texts are hidden by nearer geometry: the count floats clear of the tallest model (a cage's roof).
+        (c.healthText, _) = Label(root.transform, MathF.Max(3.1f, ModelTop(root) + 0.4f), bar: false);
         var box = root.AddComponent<BoxCollider>();
         box.center = new Vector3(0, 0.6f, 0);
         box.size = new Vector3(1.2f, 1.2f, 1.2f);
@@ -94,7 +95,8 @@ public static class ActorTemplates
         var c = root.AddComponent<BoosterController>();
         c.BoosterType = kind;
         var label = new GameObject("AmountText", parent: root.transform);
-        label.transform.localPosition = new Vector3(0, 1.2f, 0);
+        // Above the booster's floating sign, not through it (world texts are hidden by nearer geometry).
+        label.transform.localPosition = new Vector3(0, MathF.Max(1.2f, ModelTop(root) + 0.35f), 0);
         c.boostAmountText = label.AddComponent<WorldText>();
         c.boostAmountText.height = 0.5f;
         SetLayer(root.transform, Layers.Booster);
@@ -259,6 +261,17 @@ public static class ActorTemplates
             b.fillColor = new Color(0.95f, 0.3f, 0.25f);
         }
         return (text, b);
+    }
+
+    /// <summary>The highest point of the models built so far under a template's root (which stands at the origin).</summary>
+    private static float ModelTop(GameObject root)
+    {
+        var top = 0f;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            top = MathF.Max(top, r.bounds.max.Y);
+        }
+        return top;
     }
 
     private static Transform Anchor(Transform parent, string name, Vector3 localPosition)
