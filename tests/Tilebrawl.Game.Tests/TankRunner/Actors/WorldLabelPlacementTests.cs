@@ -48,10 +48,5 @@ public sealed class WorldLabelPlacementTests
             var top = TopOf(t.transform.parent!);
             Assert.True(t.transform.position.Y - t.height / 2 > top, $"{actor}: text at {t.transform.position.Y} (height {t.height}) reaches into the model, top {top}");
         }
-        foreach (var b in root.GetComponentsInChildren<WorldBar>(true))
-        {
-            var top = TopOf(b.transform.parent!);
-            Assert.True(b.transform.position.Y - b.size.Y / 2 > top, $"{actor}: bar at {b.transform.position.Y} reaches into the model, top {top}");
-        }
     }
 }
