@@ -11,7 +11,6 @@ public sealed partial class PlayerTankController : MonoBehaviour
 {
     private static readonly WaitForSeconds JoinDelay = new(0.1f);
     private static readonly WaitForSeconds AfterShot = new(0.075f);
-    private static readonly WaitForSeconds FlashTime = new(0.05f);
     private Gun? gun;
     private readonly Collider[] overlapBuffer = new Collider[4];
     private TankParams tankParams = new();
@@ -216,7 +215,11 @@ public sealed partial class PlayerTankController : MonoBehaviour
         return Gun.TryFire(bulletPerMinute, currentAccuracy, BulletType.PLAYER_BULLET, currentDamage);
     }
 
-    protected override void LateUpdate() => Gun.Tick(Time.deltaTime);
+    protected override void LateUpdate()
+    {
+        Gun.Tick(Time.deltaTime);
+        EndFlash();
+    }
 
     private bool HitsObstacle()
     {
@@ -235,11 +238,6 @@ public sealed partial class PlayerTankController : MonoBehaviour
         }
         TankRunnerServices.Sound(engine).PlaySound("objectTakeDamage");
         isTakingDamage = true;
-        StartCoroutine(CRTakeDamage(damage));
-    }
-
-    private System.Collections.IEnumerator CRTakeDamage(float damage)
-    {
         currentHealth = Math.Clamp(currentHealth - damage, 0f, tankParams.HealthAmount);
         if (healthSlider is not null)
         {
@@ -247,15 +245,10 @@ public sealed partial class PlayerTankController : MonoBehaviour
         }
         if (currentHealth > 0)
         {
-            SetTint(Color.white);
-            bodyMeshRenderer.emission = Color.white;
-            turretMeshRenderer.emission = Color.white;
-            yield return FlashTime;
-            bodyMeshRenderer.emission = Color.black;
-            turretMeshRenderer.emission = Color.black;
-            SetTint(normalTankColor);
-            isTakingDamage = false;
-            yield break;
+            // The flash ends from LateUpdate on the clock, not in a routine per hit.
+            SetFlash(true);
+            flashEnd = engine.Time.timeAsDouble + 0.05;
+            return;
         }
         TankRunnerServices.Sound(engine).PlaySound("objectExploded");
         SetTint(normalTankColor);
@@ -264,6 +257,27 @@ public sealed partial class PlayerTankController : MonoBehaviour
         Lost = true;
         CombatStats.Of(engine).SquadLost++;
         OnDeactivate();
+    }
+
+    private double flashEnd = double.NaN;
+
+    private void SetFlash(bool white)
+    {
+        var c = white ? Color.white : Color.black;
+        bodyMeshRenderer.emission = c;
+        turretMeshRenderer.emission = c;
+    }
+
+    private void EndFlash()
+    {
+        if (double.IsNaN(flashEnd) || engine.Time.timeAsDouble + 1e-6 < flashEnd)
+        {
+            return;
+        }
+        flashEnd = double.NaN;
+        SetFlash(false);
+        SetTint(normalTankColor);
+        isTakingDamage = false;
     }
 
     /// <summary>True once the tank was destroyed in battle (until it is taken from the pool again).</summary>
@@ -320,6 +334,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
     public void OnDeactivate()
     {
         gun?.Reset();
+        flashEnd = double.NaN;
         IsWaiting = false;
         bodyMeshRenderer.emission = Color.black;
         turretMeshRenderer.emission = Color.black;

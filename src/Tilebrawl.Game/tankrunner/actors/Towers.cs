@@ -12,7 +12,6 @@ namespace Krellwick;
 public sealed class TowerController : MonoBehaviour
 {
     private static readonly WaitForSeconds AfterShot = new(0.075f);
-    private static readonly WaitForSeconds HitLock = new(0.05f);
     private readonly List<TowerBodyController> listActiveTowerBody = new();
     private readonly List<TowerBodyController> listSourceTowerBody = new();
     private readonly Collider[] overlapBuffer = new Collider[4];
@@ -64,6 +63,7 @@ public sealed class TowerController : MonoBehaviour
         currentHealth = towerParams.HealthAmount;
         recievedDamage = 0;
         isTakingDamage = false;
+        damagePhase = DamagePhase.None;
         ShowHealth();
         foreach (var b in listActiveTowerBody)
         {
@@ -171,7 +171,14 @@ public sealed class TowerController : MonoBehaviour
         return Gun.TryFire(towerParams.BulletPerMinute, null, BulletType.TOWER_BULLET, towerParams.DamageAmount);
     }
 
-    protected override void LateUpdate() => Gun.Tick(Time.deltaTime);
+    protected override void LateUpdate()
+    {
+        Gun.Tick(Time.deltaTime);
+        if (damagePhase != DamagePhase.None && gameObject.activeInHierarchy)
+        {
+            StepDamage(Time.deltaTime);
+        }
+    }
 
     public void OnTakeDamage(float damage)
     {
@@ -181,53 +188,100 @@ public sealed class TowerController : MonoBehaviour
         }
         isTakingDamage = true;
         TankRunnerServices.Sound(engine).PlaySound("objectTakeDamage");
-        StartCoroutine(CRTakeDamage(damage));
+        CRTakeDamage(damage);
     }
 
     /// <summary>
     /// Health drops without a floor; every (height + 1)-th share of the health lost takes off the lowest segment, one
-    /// a frame, and the stack above drops into its place over 0.1 s; 0.05 s later the next hit counts.
+    /// a frame, and the stack above drops into its place over 0.1 s; 0.05 s later the next hit counts. The steps run
+    /// from <see cref="LateUpdate"/> on the tower's own clock fields, not as a routine per hit.
     /// </summary>
-    private System.Collections.IEnumerator CRTakeDamage(float damage)
+    private void CRTakeDamage(float damage)
     {
         currentHealth -= damage;
         ShowHealth();
         if (currentHealth <= 0)
         {
             Explode();
-            yield break;
+            return;
         }
-        var destroyed = 0;
+        destroyedThisHit = 0;
         recievedDamage += damage;
+        damagePhase = DamagePhase.Removing;
+        RemoveNextSegment();
+    }
+
+    private enum DamagePhase
+    {
+        None,
+        Removing,
+        Dropping,
+        Locked,
+    }
+
+    private DamagePhase damagePhase;
+    private int destroyedThisHit;
+    private float dropTime;
+    private double lockEnd;
+    private Vector3 topStart;
+    private Vector3 topEnd;
+
+    /// <summary>One step of the segment loss: a segment if the damage still exceeds a share, else the drop begins.</summary>
+    private void RemoveNextSegment()
+    {
         var share = towerParams.HealthAmount / (heightAmount + 1);
-        while (recievedDamage > share)
+        if (recievedDamage > share)
         {
             recievedDamage -= share;
             if (listActiveTowerBody.Count == 0)
             {
                 Explode();
-                yield break;
+                return;
             }
             listActiveTowerBody[0].OnExplode();
             listActiveTowerBody.RemoveAt(0);
-            destroyed++;
-            yield return null;
+            destroyedThisHit++;
+            return;
         }
         foreach (var b in listActiveTowerBody)
         {
-            b.MoveDown(destroyed);
+            b.MoveDown(destroyedThisHit);
         }
-        var start = towerTopTrans.localPosition;
-        var end = start - Vector3.UnitY * destroyed * SegmentHeight;
-        var t = 0f;
-        while (t < 0.1f)
+        topStart = towerTopTrans.localPosition;
+        topEnd = topStart - Vector3.UnitY * destroyedThisHit * SegmentHeight;
+        dropTime = 0f;
+        damagePhase = DamagePhase.Dropping;
+    }
+
+    private void StepDamage(float dt)
+    {
+        switch (damagePhase)
         {
-            t += Time.deltaTime;
-            towerTopTrans.localPosition = Vector3.Lerp(start, end, Math.Clamp(t / 0.1f, 0f, 1f));
-            yield return null;
+            case DamagePhase.Removing:
+                RemoveNextSegment();
+                break;
+            case DamagePhase.Dropping:
+                dropTime += dt;
+                var k = Math.Clamp(dropTime / 0.1f, 0f, 1f);
+                towerTopTrans.localPosition = Vector3.Lerp(topStart, topEnd, k);
+                foreach (var b in listActiveTowerBody)
+                {
+                    b.StepDrop(k);
+                }
+                if (dropTime >= 0.1f)
+                {
+                    damagePhase = DamagePhase.Locked;
+                    lockEnd = engine.Time.timeAsDouble + 0.05;
+                }
+                break;
+            case DamagePhase.Locked:
+                if (engine.Time.timeAsDouble + 1e-6 >= lockEnd)
+                {
+                    damagePhase = DamagePhase.None;
+                    isTakingDamage = false;
+                }
+                break;
         }
-        yield return HitLock;
-        isTakingDamage = false;
     }
 
     private void Explode()
@@ -263,25 +317,16 @@ public sealed class TowerBodyController : MonoBehaviour
         gameObject.SetActive(false);
     }
 
-    /// <summary>Drops by <paramref name="destroyedBody"/> segments' height over 0.1 s.</summary>
+    private Vector3 dropFrom;
+    private Vector3 dropTo;
+
+    /// <summary>Starts a drop by <paramref name="destroyedBody"/> segments' height; the tower steps it over 0.1 s.</summary>
     public void MoveDown(int destroyedBody)
     {
-        if (destroyedBody > 0 && gameObject.activeInHierarchy)
-        {
-            StartCoroutine(CRMoveDown(destroyedBody));
-        }
+        dropFrom = transform.localPosition;
+        dropTo = dropFrom - Vector3.UnitY * TowerController.SegmentHeight * destroyedBody;
     }
 
-    private System.Collections.IEnumerator CRMoveDown(int destroyedBody)
-    {
-        var start = transform.localPosition;
-        var end = start - Vector3.UnitY * TowerController.SegmentHeight * destroyedBody;
-        var t = 0f;
-        while (t < 0.1f)
-        {
-            t += Time.deltaTime;
-            transform.localPosition = Vector3.Lerp(start, end, Math.Clamp(t / 0.1f, 0f, 1f));
-            yield return null;
-        }
-    }
+    /// <summary>Places the segment at fraction <paramref name="k"/> of its drop.</summary>
+    internal void StepDrop(float k) => transform.localPosition = Vector3.Lerp(dropFrom, dropTo, k);
 }
