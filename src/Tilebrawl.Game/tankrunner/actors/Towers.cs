@@ -11,7 +11,6 @@ namespace Krellwick;
 /// </summary>
 public sealed class TowerController : MonoBehaviour
 {
-    private static readonly WaitForSeconds AfterShot = new(0.075f);
     private readonly List<TowerBodyController> listActiveTowerBody = new();
     private readonly List<TowerBodyController> listSourceTowerBody = new();
     private readonly Collider[] overlapBuffer = new Collider[4];
@@ -80,7 +79,9 @@ public sealed class TowerController : MonoBehaviour
         }
         towerTopTrans.localPosition = new Vector3(0, baseHeight + heightAmount * SegmentHeight, 0);
         aimParentTrans.forward = -transform.forward;
-        StartCoroutine(CRHandleActions());
+        acting = true;
+        resumeAt = 0;
+        finishPassOnResume = false;
     }
 
     private TowerBodyController MakeSegment()
@@ -106,52 +107,81 @@ public sealed class TowerController : MonoBehaviour
         }
     }
 
-    private System.Collections.IEnumerator CRHandleActions()
+    // The action loop runs from Update, one pass a frame, so that placing a tower starts no routine. After a shot the
+    // pass pauses for 0.075 s and then finishes (retirement, contact, cooldown), as a wait inside the pass would.
+    private bool acting;
+    private double resumeAt;
+    private bool finishPassOnResume;
+
+    protected override void Update()
     {
-        while (gameObject.activeInHierarchy)
+        if (!acting)
         {
-            var lead = PlayerController.Instance;
-            if (lead is null || lead.PlayerState != PlayerState.Player_Living)
-            {
-                Gun.fireRateCount -= Time.deltaTime;
-                yield return null;
-                continue;
-            }
-            var squad = PoolManager.Instance?.FindClosestPlayerTank(transform, towerParams.RangeAmount, 3f);
-            if (squad is not null)
-            {
-                if (AimToTargetAndFire(squad.CenterPosition))
-                {
-                    yield return AfterShot;
-                }
-            }
-            else if (lead.IsEmptyTanks())
-            {
-                var d = lead.transform.position - transform.position;
-                if (Vector3.Dot(transform.forward, Normalised(d)) < 0 && d.Length() <= towerParams.RangeAmount && AimToTargetAndFire(lead.CenterPosition))
-                {
-                    yield return AfterShot;
-                }
-            }
-            // Retired once well behind the lead tank, whether or not it still has a squad, so idle towers don't pile up.
-            if (Passing.IsPassed(transform, 30f))
-            {
-                Retire();
-                yield break;
-            }
-            if (Contact(lead))
-            {
-                yield break;
-            }
-            Gun.fireRateCount -= Time.deltaTime;
-            yield return null;
+            return;
         }
+        if (engine.Time.timeAsDouble + 1e-6 < resumeAt)
+        {
+            return;
+        }
+        var lead = PlayerController.Instance;
+        if (finishPassOnResume)
+        {
+            finishPassOnResume = false;
+            if (lead is not null)
+            {
+                EndPass(lead);
+            }
+            return;
+        }
+        if (lead is null || lead.PlayerState != PlayerState.Player_Living)
+        {
+            Gun.fireRateCount -= Time.deltaTime;
+            return;
+        }
+        var fired = false;
+        var squad = PoolManager.Instance?.FindClosestPlayerTank(transform, towerParams.RangeAmount, 3f);
+        if (squad is not null)
+        {
+            fired = AimToTargetAndFire(squad.CenterPosition);
+        }
+        else if (lead.IsEmptyTanks())
+        {
+            var d = lead.transform.position - transform.position;
+            fired = Vector3.Dot(transform.forward, Normalised(d)) < 0 && d.Length() <= towerParams.RangeAmount && AimToTargetAndFire(lead.CenterPosition);
+        }
+        if (fired)
+        {
+            resumeAt = engine.Time.timeAsDouble + 0.075;
+            finishPassOnResume = true;
+            return;
+        }
+        EndPass(lead);
+    }
+
+    private void EndPass(PlayerController lead)
+    {
+        // Retired once well behind the lead tank, whether or not it still has a squad, so idle towers don't pile up.
+        if (Passing.IsPassed(transform, 30f))
+        {
+            Retire();
+            return;
+        }
+        if (Contact(lead))
+        {
+            return;
+        }
+        Gun.fireRateCount -= Time.deltaTime;
     }
 
     private static Vector3 Normalised(Vector3 v) => v.Length() > 0.00001f ? Vector3.Normalize(v) : Vector3.Zero;
 
     private bool Contact(PlayerController lead)
     {
+        // Only the lead tank and its shield bubble can touch the tower; far from them the query is skipped.
+        if (!Passing.Within(lead, CenterPosition, 8f))
+        {
+            return false;
+        }
         var n = Physics.OverlapBoxNonAlloc(CenterPosition, meshCollider.bounds.extents, overlapBuffer, Quaternion.Identity, playerLayerMask | shieldLayerMask);
         if (n == 0)
         {
@@ -283,6 +313,8 @@ public sealed class TowerController : MonoBehaviour
                 break;
         }
     }
+
+    protected override void OnDisable() => acting = false;
 
     private void Explode()
     {
