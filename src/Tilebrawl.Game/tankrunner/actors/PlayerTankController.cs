@@ -82,32 +82,33 @@ public sealed partial class PlayerTankController : MonoBehaviour
     {
         IsWaiting = true;
         StopAllCoroutines();
-        StartCoroutine(CRWaitForPlayer());
     }
 
-    private System.Collections.IEnumerator CRWaitForPlayer()
+    /// <summary>While waiting: joins when the lead tank touches it, retires once the lead is 30 units past it.</summary>
+    protected override void Update()
     {
-        while (gameObject.activeInHierarchy)
+        if (!IsWaiting)
         {
-            var b = bodyMeshRenderer.bounds;
-            var lead = PlayerController.Instance;
-            if (Physics.OverlapBoxNonAlloc(b.center, b.extents, overlapBuffer, transform.rotation, playerLayerMask) > 0 && lead is not null)
-            {
-                TankRunnerServices.Sound(engine).PlaySound("mergingTank");
-                CombatStats.Of(engine).SquadFreed++;
-                lead.OnTankJoined(this);
-                yield break;
-            }
-            if (lead is not null)
-            {
-                var d = lead.transform.position - transform.position;
-                if (Vector3.Dot(transform.forward, d) < 0 && d.Length() > 30f)
-                {
-                    OnDeactivate();
-                    yield break;
-                }
-            }
-            yield return null;
+            return;
+        }
+        var lead = PlayerController.Instance;
+        if (lead is null)
+        {
+            return;
+        }
+        var b = bodyMeshRenderer.bounds;
+        if (Physics.OverlapBoxNonAlloc(b.center, b.extents, overlapBuffer, transform.rotation, playerLayerMask) > 0)
+        {
+            IsWaiting = false;
+            TankRunnerServices.Sound(engine).PlaySound("mergingTank");
+            CombatStats.Of(engine).SquadFreed++;
+            lead.OnTankJoined(this);
+            return;
+        }
+        var d = lead.transform.position - transform.position;
+        if (Vector3.Dot(transform.forward, d) < 0 && d.Length() > 30f)
+        {
+            OnDeactivate();
         }
     }
 
