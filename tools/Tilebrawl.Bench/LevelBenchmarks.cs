@@ -29,37 +29,66 @@ public static class TankLevels
         return host;
     }
 
+    /// <summary>Objects the level's pools (actors, track and effects) have made so far.</summary>
+    private static int Made()
+    {
+        var n = 0;
+        if (PoolManager.Instance is { } pool)
+        {
+            foreach (var (_, count) in pool.PoolSizes())
+            {
+                n += count;
+            }
+        }
+        if (EffectManager.Instance is { } effects)
+        {
+            foreach (var k in Enum.GetValues<EffectKind>())
+            {
+                n += effects.PoolSize(k);
+            }
+            n += effects.BoosterEffectPoolSize;
+        }
+        return n;
+    }
+
     /// <summary>`-- --level-quick`: frame cost and allocation while driving, and whole levels against real time.</summary>
     public static void Quick()
     {
-        var host = Driving(3);
+        // One long level, measured after its first 30 s, when the pools have grown to what the level needs.
+        var host = TilebrawlHost.CreateHeadless(3);
+        host.Engine.SetService(new TankPilot(host.Engine, 1));
+        host.Engine.SetService(LevelSettings.Load(host.Engine.Resources) with { testLevel = 40 });
+        host.LoadScene("Ingame");
+        host.Step(60 * 30);
         var frames = 0;
         var allocating = 0;
+        var growing = 0;
         long bytes = 0;
-        double ticks = 0;
+        long steadyBytes = 0;
+        double ms = 0;
         var sw = new System.Diagnostics.Stopwatch();
-        while (frames < 20000)
+        while (!host.Engine.QuitRequested && PlayerController.Instance is { PlayerState: PlayerState.Player_Living, HasReachedFinishPosition: false })
         {
-            var lead = PlayerController.Instance;
-            var driving = lead is { PlayerState: PlayerState.Player_Living, IsTouchDisabled: false };
+            var made = Made();
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step(1);
             sw.Stop();
-            if (!driving)
-            {
-                continue;
-            }
             frames++;
-            ticks += sw.Elapsed.TotalMilliseconds;
+            ms += sw.Elapsed.TotalMilliseconds;
             var b = GC.GetAllocatedBytesForCurrentThread() - before;
+            var grew = Made() != made;
+            growing += grew ? 1 : 0;
             if (b != 0)
             {
                 allocating++;
                 bytes += b;
+                steadyBytes += grew ? 0 : b;
             }
         }
-        Console.WriteLine($"Tank runner, driving: {ticks * 1000 / frames:F2} µs per frame over {frames} frames; {allocating} frames allocated, {bytes / (double)frames:F1} bytes per frame on average");
+        Console.WriteLine($"Tank runner, level 40 driven after 30 s warm-up: {ms * 1000 / Math.Max(1, frames):F2} µs per frame over {frames} frames; " +
+                          $"{allocating} frames allocated ({bytes} bytes), {growing} of them made a pooled object; frames that made none allocated {steadyBytes} bytes; " +
+                          $"pools: {PoolManager.Instance?.DescribePoolSizes()}");
 
         var levels = TilebrawlHost.CreateHeadless(11);
         var pilot = new TankPilot(levels.Engine, 10);

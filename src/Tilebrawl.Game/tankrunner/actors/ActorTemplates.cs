@@ -241,6 +241,7 @@ public static class ActorTemplates
         p.lifetime = new Vector2(0.06f, 0.12f);
         p.startColor = new Color(1f, 0.9f, 0.5f);
         p.endColor = new Color(1f, 0.4f, 0.1f, 0f);
+        p.Prepare();
         return go.transform;
     }
 

@@ -32,7 +32,8 @@ public sealed class BoosterController : MonoBehaviour
 
     protected override void Update()
     {
-        var n = Physics.OverlapSphereNonAlloc(transform.position, 1f, overlapBuffer, playerLayerMask | playerTankLayerMask);
+        var near = PlayerController.Instance is { } l && Passing.Within(l, transform.position, Passing.SquadReach);
+        var n = near ? Physics.OverlapSphereNonAlloc(transform.position, 1f, overlapBuffer, playerLayerMask | playerTankLayerMask) : 0;
         if (n > 0)
         {
             var first = overlapBuffer[0];

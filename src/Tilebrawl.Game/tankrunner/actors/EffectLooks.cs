@@ -96,5 +96,6 @@ internal static class EffectLooks
         p.shape = shape;
         p.gravity = gravity;
         p.drag = 1.5f;
+        p.Prepare();
     }
 }

@@ -26,13 +26,24 @@ public enum EffectKind
 /// </summary>
 public sealed class EffectManager : MonoBehaviour
 {
-    private static readonly WaitForSeconds EffectLife = new(2f);
+    /// <summary>Seconds an effect plays before it is hidden and free again.</summary>
+    private const double EffectLife = 2.0;
+
+    // Effects in play with the game time they end at; ended in Update, without a routine per effect.
+    private readonly List<(ParticleSystem effect, double end)> playing = new(64);
     private readonly List<ParticleSystem>[] pools = new List<ParticleSystem>[Enum.GetValues<EffectKind>().Length];
     private Template[] templates = Array.Empty<Template>();
     private readonly List<BoosterEffectController> listBoosterEffectController = new();
     private Template[] boosterTemplates = Array.Empty<Template>();
 
-    public static EffectManager? Instance { get; private set; }
+    private static EffectManager? instance;
+
+    /// <summary>The running level's one, or none when it belongs to another game instance (tests run many).</summary>
+    public static EffectManager? Instance
+    {
+        get => instance is { isDestroyed: false } i && Engine.HasCurrent && ReferenceEquals(i.gameObject.engine, Engine.Current) ? i : null;
+        private set => instance = value;
+    }
 
     /// <summary>The templates, one per kind in <see cref="EffectKind"/> order; set by the scene.</summary>
     internal void Configure(Template[] kinds, Template[] boosterKinds)
@@ -147,19 +158,28 @@ public sealed class EffectManager : MonoBehaviour
             effect.transform.localPosition = new Vector3(0, 0.01f, 0);
         }
         effect.gameObject.SetActive(true);
-        StartCoroutine(CRPlay(effect));
-    }
-
-    private System.Collections.IEnumerator CRPlay(ParticleSystem effect)
-    {
         effect.Clear();
         effect.Play();
-        yield return EffectLife;
-        if (effect.isDestroyed)
+        playing.Add((effect, engine.Time.timeAsDouble + EffectLife));
+    }
+
+    /// <summary>Ends the effects whose two seconds are over: detached and hidden, ready for reuse.</summary>
+    protected override void Update()
+    {
+        var now = engine.Time.timeAsDouble + 1e-6;
+        for (var i = playing.Count - 1; i >= 0; i--)
         {
-            yield break;
+            var (effect, end) = playing[i];
+            if (now < end)
+            {
+                continue;
+            }
+            playing.RemoveAt(i);
+            if (!effect.isDestroyed)
+            {
+                effect.transform.SetParent(null, true);
+                effect.gameObject.SetActive(false);
+            }
         }
-        effect.transform.SetParent(null, true);
-        effect.gameObject.SetActive(false);
     }
 }

@@ -5,7 +5,7 @@ namespace Krellwick;
 
 /// <summary>
 /// The firing part shared by every shooter: the cooldown, the spread, the bullet from the pool, the muzzle flash and
-/// the recoil. The recoil is a countdown the owner ticks each frame, not a routine, so a shot allocates nothing.
+/// the recoil. The recoil ends on the clock when the owner ticks it each frame, not in a routine, so a shot allocates nothing.
 /// </summary>
 internal sealed class Gun
 {
@@ -14,14 +14,16 @@ internal sealed class Gun
     private readonly Transform muzzle;
     private readonly Transform recoilNode;
     private readonly ParticleSystem? flash;
+    private readonly Engine engine;
     private Vector3 restPosition;
-    private float recoilLeft;
+    private double recoilEnd = double.NaN;
 
     public Gun(Transform muzzle, Transform recoilNode)
     {
         this.muzzle = muzzle;
         this.recoilNode = recoilNode;
         flash = muzzle.GetComponent<ParticleSystem>();
+        engine = muzzle.gameObject.engine;
         restPosition = recoilNode.localPosition;
     }
 
@@ -65,38 +67,35 @@ internal sealed class Gun
         ShotsFired++;
         CombatStats.Of(muzzle.gameObject.engine).ShotsFired++;
         flash?.Play();
-        if (recoilLeft <= 0)
+        if (double.IsNaN(recoilEnd))
         {
             restPosition = recoilNode.localPosition;
         }
         recoilNode.localPosition = restPosition - Vector3.UnitZ * RecoilDistance;
-        recoilLeft = RecoilTime;
+        recoilEnd = engine.Time.timeAsDouble + RecoilTime;
         return true;
     }
 
-    /// <summary>Counts the recoil down; when it ends the turret returns and the cooldown loses the recoil's time.</summary>
+    /// <summary>Ends the recoil on its time: the turret returns and the cooldown loses the recoil's time.</summary>
     public void Tick(float dt)
     {
-        if (recoilLeft <= 0)
+        _ = dt;
+        if (double.IsNaN(recoilEnd) || engine.Time.timeAsDouble + 1e-6 < recoilEnd)
         {
             return;
         }
-        recoilLeft -= dt;
-        if (recoilLeft <= 1e-6f)
-        {
-            recoilLeft = 0;
-            recoilNode.localPosition = restPosition;
-            fireRateCount -= RecoilTime;
-        }
+        recoilEnd = double.NaN;
+        recoilNode.localPosition = restPosition;
+        fireRateCount -= RecoilTime;
     }
 
     /// <summary>Puts the turret back at rest at once (the owner was hidden mid-recoil).</summary>
     public void Reset()
     {
-        if (recoilLeft > 0)
+        if (!double.IsNaN(recoilEnd))
         {
             recoilNode.localPosition = restPosition;
         }
-        recoilLeft = 0;
+        recoilEnd = double.NaN;
     }
 }

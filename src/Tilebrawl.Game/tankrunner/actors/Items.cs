@@ -23,20 +23,21 @@ public sealed class ItemController : MonoBehaviour
     public void OnSetup()
     {
         rotatingSpeed = Rand.Range(minRotatingSpeed, maxRotatingSpeed);
-        if (ItemType == ItemType.COIN_ITEM)
-        {
-            StartCoroutine(CRMagnet());
-        }
+        // A coin's magnet watch starts the frame after set-up; it runs from Update, not a routine per coin.
+        magnetFrom = ItemType == ItemType.COIN_ITEM ? Time.frameCount : -1;
+        flying = false;
     }
 
     protected override void Update()
     {
+        StepMagnet();
         transform.Rotate(new Vector3(0, rotatingSpeed * Time.deltaTime, 0), Space.World);
         var lead = PlayerController.Instance;
-        var b = meshRenderer.bounds;
-        if (lead is not null && Physics.OverlapBoxNonAlloc(b.center, b.extents, overlapBuffer, transform.rotation, playerLayerMask | playerTankLayerMask) > 0)
+        // Only the lead tank and its squad collect; far from them the query could find nothing, so it is skipped.
+        if (lead is not null && Passing.Within(lead, transform.position, Passing.SquadReach) &&
+            Physics.OverlapBoxNonAlloc(meshRenderer.bounds.center, meshRenderer.bounds.extents, overlapBuffer, transform.rotation, playerLayerMask | playerTankLayerMask) > 0)
         {
-            Collect(lead, b.center);
+            Collect(lead, meshRenderer.bounds.center);
             return;
         }
         if (lead is not null && lead.PlayerState == PlayerState.Player_Living && transform.position.Z <= lead.transform.position.Z - 20f)
@@ -76,22 +77,40 @@ public sealed class ItemController : MonoBehaviour
         gameObject.SetActive(false);
     }
 
-    /// <summary>Waits for magnet mode within 30 units (horizontally), then flies at the lead tank at 70 units/s.</summary>
-    private System.Collections.IEnumerator CRMagnet()
+    private int magnetFrom = -1;
+    private bool flying;
+
+    protected override void OnDisable()
     {
-        yield return null;
-        while (gameObject.activeInHierarchy && !InMagnetReach())
+        magnetFrom = -1;
+        flying = false;
+    }
+
+    /// <summary>Waits for magnet mode within 30 units (horizontally), then flies at the lead tank at 70 units/s.</summary>
+    private void StepMagnet()
+    {
+        if (magnetFrom < 0 || Time.frameCount <= magnetFrom)
         {
-            yield return null;
+            return;
         }
-        while (gameObject.activeInHierarchy && IngameManager.Instance?.IngameState == IngameState.Ingame_Playing && PlayerController.Instance is { } lead)
+        if (!flying)
         {
-            var d = lead.transform.position - transform.position;
-            if (d.LengthSquared() > 1e-8f)
+            flying = InMagnetReach();
+            if (!flying)
             {
-                transform.position += Vector3.Normalize(d) * 70f * Time.deltaTime;
+                return;
             }
-            yield return null;
+        }
+        if (IngameManager.Instance?.IngameState != IngameState.Ingame_Playing || PlayerController.Instance is not { } lead)
+        {
+            // Flying stops with the level; the coin stays where it is.
+            magnetFrom = -1;
+            return;
+        }
+        var d = lead.transform.position - transform.position;
+        if (d.LengthSquared() > 1e-8f)
+        {
+            transform.position += Vector3.Normalize(d) * 70f * Time.deltaTime;
         }
     }
 
@@ -111,6 +130,16 @@ public sealed class ItemController : MonoBehaviour
 /// <summary>Shared rule of the track's small actors: passed means behind the lead tank by more than a distance.</summary>
 internal static class Passing
 {
+    /// <summary>
+    /// Farthest a squad tank can be from the lead tank: twelve tanks a column, 1.5 units apart behind their anchor,
+    /// with room to spare. Pick-up queries farther than this from the lead cannot find a tank and are skipped.
+    /// </summary>
+    public const float SquadReach = 30f;
+
+    /// <summary>True when <paramref name="position"/> is within <paramref name="distance"/> of the lead tank.</summary>
+    public static bool Within(PlayerController lead, Vector3 position, float distance) =>
+        Vector3.DistanceSquared(lead.transform.position, position) <= distance * distance;
+
     public static bool IsPassed(Transform actor, float distance)
     {
         var lead = PlayerController.Instance;

@@ -47,7 +47,10 @@ public sealed class SpikeObstacleController : ObstacleController
 {
 }
 
-/// <summary>A saw blade that shuttles across its frame, spinning the way it moves.</summary>
+/// <summary>
+/// A saw blade that shuttles across its frame, spinning the way it moves. The first leg runs from the middle to one
+/// end in half the time of the end-to-end legs that follow. Driven from Update, so placing a saw starts no routine.
+/// </summary>
 public sealed class SawObstacleController : ObstacleController
 {
     internal float minSawMovementSpeed = 3f;
@@ -58,66 +61,102 @@ public sealed class SawObstacleController : ObstacleController
     /// <summary>Degrees per second.</summary>
     internal float sawRotatingSpeed = 200f;
     internal Transform sawObjectTrans = null!;
+    private int setupFrame = -1;
+    private bool moving;
+    private bool towardLeft;
+    private Vector3 legFrom;
+    private float legTime;
+    private float legT;
+    private float speed;
 
     public override void OnSetup()
     {
         base.OnSetup();
         sawObjectTrans.localPosition = Vector3.Zero;
-        StartCoroutine(CRMoveAndRotate());
+        // The draws wait one frame after set-up, as the blade is placed first.
+        setupFrame = Time.frameCount;
+        moving = false;
     }
 
-    /// <summary>The first leg runs from the middle to one end in half the time of the end-to-end legs that follow.</summary>
-    private System.Collections.IEnumerator CRMoveAndRotate()
+    protected override void OnDisable()
     {
-        yield return null;
-        var v = Rand.Range(minSawMovementSpeed, maxSawMovementSpeed);
-        var left = new Vector3(sawObjectLeftLimit, 0, 0);
-        var right = new Vector3(sawObjectRightLimit, 0, 0);
-        var towardLeft = Rand.value <= 0.5f;
-        var from = sawObjectTrans.localPosition;
-        var legTime = 4f / v;
-        while (gameObject.activeInHierarchy)
+        setupFrame = -1;
+        moving = false;
+    }
+
+    protected override void Update()
+    {
+        if (setupFrame >= 0 && !moving && Time.frameCount > setupFrame)
         {
-            var to = towardLeft ? left : right;
-            var spin = (towardLeft ? 1f : -1f) * sawRotatingSpeed;
-            var t = 0f;
-            while (t < legTime)
-            {
-                t += Time.deltaTime;
-                sawObjectTrans.localPosition = Vector3.Lerp(from, to, Math.Clamp(t / legTime, 0f, 1f));
-                sawObjectTrans.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spin * Time.deltaTime * Mathx.Deg2Rad);
-                yield return null;
-            }
-            from = to;
+            speed = Rand.Range(minSawMovementSpeed, maxSawMovementSpeed);
+            towardLeft = Rand.value <= 0.5f;
+            legFrom = sawObjectTrans.localPosition;
+            legTime = 4f / speed;
+            legT = 0;
+            moving = true;
+        }
+        if (moving)
+        {
+            Step();
+        }
+        base.Update();
+    }
+
+    private void Step()
+    {
+        var dt = Time.deltaTime;
+        legT += dt;
+        var to = new Vector3(towardLeft ? sawObjectLeftLimit : sawObjectRightLimit, 0, 0);
+        sawObjectTrans.localPosition = Vector3.Lerp(legFrom, to, Math.Clamp(legT / legTime, 0f, 1f));
+        var spin = (towardLeft ? 1f : -1f) * sawRotatingSpeed;
+        sawObjectTrans.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spin * dt * Mathx.Deg2Rad);
+        if (legT >= legTime)
+        {
+            legFrom = to;
             towardLeft = !towardLeft;
-            legTime = 8f / v;
+            legTime = 8f / speed;
+            legT = 0;
         }
     }
 }
 
-/// <summary>An arm turning about the vertical at a random speed and sense.</summary>
+/// <summary>An arm turning about the vertical at a random speed and sense, from the frame after set-up.</summary>
 public sealed class SpinnerObstacleController : ObstacleController
 {
     internal float minRotatingSpeed = 20f;
     internal float maxRotatingSpeed = 150f;
     internal Transform spinnerTrans = null!;
+    private int setupFrame = -1;
+    private float speed;
+    private float sign;
+    private bool turning;
 
     public override void OnSetup()
     {
         base.OnSetup();
-        StartCoroutine(CRRotate());
+        setupFrame = Time.frameCount;
+        turning = false;
     }
 
-    private System.Collections.IEnumerator CRRotate()
+    protected override void OnDisable()
     {
-        yield return null;
-        var speed = Rand.Range(minRotatingSpeed, maxRotatingSpeed);
-        var sign = Rand.value <= 0.5f ? 1f : -1f;
-        while (gameObject.activeInHierarchy)
+        setupFrame = -1;
+        turning = false;
+    }
+
+    protected override void Update()
+    {
+        if (setupFrame >= 0 && !turning && Time.frameCount > setupFrame)
+        {
+            speed = Rand.Range(minRotatingSpeed, maxRotatingSpeed);
+            sign = Rand.value <= 0.5f ? 1f : -1f;
+            turning = true;
+        }
+        if (turning)
         {
             spinnerTrans.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, sign * speed * Time.deltaTime * Mathx.Deg2Rad);
-            yield return null;
         }
+        base.Update();
     }
 }
 

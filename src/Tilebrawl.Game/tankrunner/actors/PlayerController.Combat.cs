@@ -25,7 +25,11 @@ public sealed partial class PlayerController
 
     private Gun Gun => gun ??= new Gun(muzzleTrans, turretMeshRenderer.transform);
 
-    protected override void LateUpdate() => Gun.Tick(Time.deltaTime);
+    protected override void LateUpdate()
+    {
+        Gun.Tick(Time.deltaTime);
+        EndFlash();
+    }
 
     /// <summary>
     /// One pass a frame while the tank drives: the nearest tower or target in range (the tower only when strictly

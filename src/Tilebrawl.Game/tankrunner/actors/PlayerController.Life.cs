@@ -13,19 +13,13 @@ public sealed partial class PlayerController
             return;
         }
         isTakingDamage = true;
-        StartCoroutine(CRTakeDamage(amount));
-    }
-
-    private System.Collections.IEnumerator CRTakeDamage(float amount)
-    {
         currentHealth = Math.Clamp(currentHealth - amount, 0f, currentCharParams.HealthAmount);
         if (currentHealth > 0)
         {
+            // The 0.05 s white flash ends from LateUpdate on the clock; hits meanwhile are dropped.
             SetFlash(true);
-            yield return FlashTime;
-            SetFlash(false);
-            isTakingDamage = false;
-            yield break;
+            flashEnd = engine.Time.timeAsDouble + 0.05;
+            return;
         }
         isStopControl = true;
         SetRenderersVisible(false);
@@ -39,6 +33,19 @@ public sealed partial class PlayerController
         {
             IngameManager.Instance?.HandlePlayerDied();
         }
+    }
+
+    private double flashEnd = double.NaN;
+
+    private void EndFlash()
+    {
+        if (double.IsNaN(flashEnd) || engine.Time.timeAsDouble + 1e-6 < flashEnd)
+        {
+            return;
+        }
+        flashEnd = double.NaN;
+        SetFlash(false);
+        isTakingDamage = false;
     }
 
     private void SetFlash(bool white)

@@ -11,7 +11,6 @@ namespace Krellwick;
 public sealed partial class PlayerController : MonoBehaviour
 {
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
-    private static readonly WaitForSeconds FlashTime = new(0.05f);
 
     private readonly List<PlayerTankController> listLeftTank = new();
     private readonly List<PlayerTankController> listRightTank = new();
@@ -36,7 +35,14 @@ public sealed partial class PlayerController : MonoBehaviour
     private Coroutine? speedUpRoutine;
     private Coroutine? cornerRoutine;
 
-    public static PlayerController? Instance { get; private set; }
+    private static PlayerController? instance;
+
+    /// <summary>The running level's one, or none when it belongs to another game instance (tests run many).</summary>
+    public static PlayerController? Instance
+    {
+        get => instance is { isDestroyed: false } i && Engine.HasCurrent && ReferenceEquals(i.gameObject.engine, Engine.Current) ? i : null;
+        private set => instance = value;
+    }
 
     /// <summary>Raised on every change of the lead tank's state; never empty.</summary>
     public static event Action<PlayerState> PlayerStateChanged = delegate { };

@@ -11,7 +11,6 @@ public sealed partial class PlayerTankController : MonoBehaviour
 {
     private static readonly WaitForSeconds JoinDelay = new(0.1f);
     private static readonly WaitForSeconds AfterShot = new(0.075f);
-    private static readonly WaitForSeconds FlashTime = new(0.05f);
     private Gun? gun;
     private readonly Collider[] overlapBuffer = new Collider[4];
     private TankParams tankParams = new();
@@ -83,32 +82,33 @@ public sealed partial class PlayerTankController : MonoBehaviour
     {
         IsWaiting = true;
         StopAllCoroutines();
-        StartCoroutine(CRWaitForPlayer());
     }
 
-    private System.Collections.IEnumerator CRWaitForPlayer()
+    /// <summary>While waiting: joins when the lead tank touches it, retires once the lead is 30 units past it.</summary>
+    protected override void Update()
     {
-        while (gameObject.activeInHierarchy)
+        if (!IsWaiting)
         {
-            var b = bodyMeshRenderer.bounds;
-            var lead = PlayerController.Instance;
-            if (Physics.OverlapBoxNonAlloc(b.center, b.extents, overlapBuffer, transform.rotation, playerLayerMask) > 0 && lead is not null)
-            {
-                TankRunnerServices.Sound(engine).PlaySound("mergingTank");
-                CombatStats.Of(engine).SquadFreed++;
-                lead.OnTankJoined(this);
-                yield break;
-            }
-            if (lead is not null)
-            {
-                var d = lead.transform.position - transform.position;
-                if (Vector3.Dot(transform.forward, d) < 0 && d.Length() > 30f)
-                {
-                    OnDeactivate();
-                    yield break;
-                }
-            }
-            yield return null;
+            return;
+        }
+        var lead = PlayerController.Instance;
+        if (lead is null)
+        {
+            return;
+        }
+        var b = bodyMeshRenderer.bounds;
+        if (Physics.OverlapBoxNonAlloc(b.center, b.extents, overlapBuffer, transform.rotation, playerLayerMask) > 0)
+        {
+            IsWaiting = false;
+            TankRunnerServices.Sound(engine).PlaySound("mergingTank");
+            CombatStats.Of(engine).SquadFreed++;
+            lead.OnTankJoined(this);
+            return;
+        }
+        var d = lead.transform.position - transform.position;
+        if (Vector3.Dot(transform.forward, d) < 0 && d.Length() > 30f)
+        {
+            OnDeactivate();
         }
     }
 
@@ -216,7 +216,11 @@ public sealed partial class PlayerTankController : MonoBehaviour
         return Gun.TryFire(bulletPerMinute, currentAccuracy, BulletType.PLAYER_BULLET, currentDamage);
     }
 
-    protected override void LateUpdate() => Gun.Tick(Time.deltaTime);
+    protected override void LateUpdate()
+    {
+        Gun.Tick(Time.deltaTime);
+        EndFlash();
+    }
 
     private bool HitsObstacle()
     {
@@ -235,11 +239,6 @@ public sealed partial class PlayerTankController : MonoBehaviour
         }
         TankRunnerServices.Sound(engine).PlaySound("objectTakeDamage");
         isTakingDamage = true;
-        StartCoroutine(CRTakeDamage(damage));
-    }
-
-    private System.Collections.IEnumerator CRTakeDamage(float damage)
-    {
         currentHealth = Math.Clamp(currentHealth - damage, 0f, tankParams.HealthAmount);
         if (healthSlider is not null)
         {
@@ -247,15 +246,10 @@ public sealed partial class PlayerTankController : MonoBehaviour
         }
         if (currentHealth > 0)
         {
-            SetTint(Color.white);
-            bodyMeshRenderer.emission = Color.white;
-            turretMeshRenderer.emission = Color.white;
-            yield return FlashTime;
-            bodyMeshRenderer.emission = Color.black;
-            turretMeshRenderer.emission = Color.black;
-            SetTint(normalTankColor);
-            isTakingDamage = false;
-            yield break;
+            // The flash ends from LateUpdate on the clock, not in a routine per hit.
+            SetFlash(true);
+            flashEnd = engine.Time.timeAsDouble + 0.05;
+            return;
         }
         TankRunnerServices.Sound(engine).PlaySound("objectExploded");
         SetTint(normalTankColor);
@@ -264,6 +258,27 @@ public sealed partial class PlayerTankController : MonoBehaviour
         Lost = true;
         CombatStats.Of(engine).SquadLost++;
         OnDeactivate();
+    }
+
+    private double flashEnd = double.NaN;
+
+    private void SetFlash(bool white)
+    {
+        var c = white ? Color.white : Color.black;
+        bodyMeshRenderer.emission = c;
+        turretMeshRenderer.emission = c;
+    }
+
+    private void EndFlash()
+    {
+        if (double.IsNaN(flashEnd) || engine.Time.timeAsDouble + 1e-6 < flashEnd)
+        {
+            return;
+        }
+        flashEnd = double.NaN;
+        SetFlash(false);
+        SetTint(normalTankColor);
+        isTakingDamage = false;
     }
 
     /// <summary>True once the tank was destroyed in battle (until it is taken from the pool again).</summary>
@@ -320,6 +335,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
     public void OnDeactivate()
     {
         gun?.Reset();
+        flashEnd = double.NaN;
         IsWaiting = false;
         bodyMeshRenderer.emission = Color.black;
         turretMeshRenderer.emission = Color.black;

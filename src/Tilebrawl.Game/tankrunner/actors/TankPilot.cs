@@ -220,8 +220,10 @@ internal sealed class TankPilotDriver : MonoBehaviour
         var pool = PoolManager.Instance;
         if (pool is not null)
         {
-            foreach (var tank in pool.SquadTanks)
+            var tanks = pool.SquadTanks;
+            for (var i = 0; i < tanks.Count; i++)
             {
+                var tank = tanks[i];
                 if (!tank.IsWaiting || !tank.gameObject.activeInHierarchy)
                 {
                     continue;

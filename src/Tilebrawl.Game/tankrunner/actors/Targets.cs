@@ -92,7 +92,10 @@ public sealed class TargetController : MonoBehaviour
         {
             return;
         }
-        var n = Physics.OverlapSphereNonAlloc(transform.position + Vector3.UnitY, 1f, overlapBuffer, shieldLayerMask | playerLayerMask);
+        // Only the lead tank and its shield bubble (a few units across) can touch the target.
+        var n = Passing.Within(lead, transform.position, 8f)
+            ? Physics.OverlapSphereNonAlloc(transform.position + Vector3.UnitY, 1f, overlapBuffer, shieldLayerMask | playerLayerMask)
+            : 0;
         if (n > 0)
         {
             if (overlapBuffer[0].gameObject.tag == Layers.PlayerTag)

@@ -11,8 +11,6 @@ namespace Krellwick;
 /// </summary>
 public sealed class TowerController : MonoBehaviour
 {
-    private static readonly WaitForSeconds AfterShot = new(0.075f);
-    private static readonly WaitForSeconds HitLock = new(0.05f);
     private readonly List<TowerBodyController> listActiveTowerBody = new();
     private readonly List<TowerBodyController> listSourceTowerBody = new();
     private readonly Collider[] overlapBuffer = new Collider[4];
@@ -64,6 +62,7 @@ public sealed class TowerController : MonoBehaviour
         currentHealth = towerParams.HealthAmount;
         recievedDamage = 0;
         isTakingDamage = false;
+        damagePhase = DamagePhase.None;
         ShowHealth();
         foreach (var b in listActiveTowerBody)
         {
@@ -80,7 +79,9 @@ public sealed class TowerController : MonoBehaviour
         }
         towerTopTrans.localPosition = new Vector3(0, baseHeight + heightAmount * SegmentHeight, 0);
         aimParentTrans.forward = -transform.forward;
-        StartCoroutine(CRHandleActions());
+        acting = true;
+        resumeAt = 0;
+        finishPassOnResume = false;
     }
 
     private TowerBodyController MakeSegment()
@@ -106,52 +107,81 @@ public sealed class TowerController : MonoBehaviour
         }
     }
 
-    private System.Collections.IEnumerator CRHandleActions()
+    // The action loop runs from Update, one pass a frame, so that placing a tower starts no routine. After a shot the
+    // pass pauses for 0.075 s and then finishes (retirement, contact, cooldown), as a wait inside the pass would.
+    private bool acting;
+    private double resumeAt;
+    private bool finishPassOnResume;
+
+    protected override void Update()
     {
-        while (gameObject.activeInHierarchy)
+        if (!acting)
         {
-            var lead = PlayerController.Instance;
-            if (lead is null || lead.PlayerState != PlayerState.Player_Living)
-            {
-                Gun.fireRateCount -= Time.deltaTime;
-                yield return null;
-                continue;
-            }
-            var squad = PoolManager.Instance?.FindClosestPlayerTank(transform, towerParams.RangeAmount, 3f);
-            if (squad is not null)
-            {
-                if (AimToTargetAndFire(squad.CenterPosition))
-                {
-                    yield return AfterShot;
-                }
-            }
-            else if (lead.IsEmptyTanks())
-            {
-                var d = lead.transform.position - transform.position;
-                if (Vector3.Dot(transform.forward, Normalised(d)) < 0 && d.Length() <= towerParams.RangeAmount && AimToTargetAndFire(lead.CenterPosition))
-                {
-                    yield return AfterShot;
-                }
-            }
-            // Retired once well behind the lead tank, whether or not it still has a squad, so idle towers don't pile up.
-            if (Passing.IsPassed(transform, 30f))
-            {
-                Retire();
-                yield break;
-            }
-            if (Contact(lead))
-            {
-                yield break;
-            }
-            Gun.fireRateCount -= Time.deltaTime;
-            yield return null;
+            return;
         }
+        if (engine.Time.timeAsDouble + 1e-6 < resumeAt)
+        {
+            return;
+        }
+        var lead = PlayerController.Instance;
+        if (finishPassOnResume)
+        {
+            finishPassOnResume = false;
+            if (lead is not null)
+            {
+                EndPass(lead);
+            }
+            return;
+        }
+        if (lead is null || lead.PlayerState != PlayerState.Player_Living)
+        {
+            Gun.fireRateCount -= Time.deltaTime;
+            return;
+        }
+        var fired = false;
+        var squad = PoolManager.Instance?.FindClosestPlayerTank(transform, towerParams.RangeAmount, 3f);
+        if (squad is not null)
+        {
+            fired = AimToTargetAndFire(squad.CenterPosition);
+        }
+        else if (lead.IsEmptyTanks())
+        {
+            var d = lead.transform.position - transform.position;
+            fired = Vector3.Dot(transform.forward, Normalised(d)) < 0 && d.Length() <= towerParams.RangeAmount && AimToTargetAndFire(lead.CenterPosition);
+        }
+        if (fired)
+        {
+            resumeAt = engine.Time.timeAsDouble + 0.075;
+            finishPassOnResume = true;
+            return;
+        }
+        EndPass(lead);
+    }
+
+    private void EndPass(PlayerController lead)
+    {
+        // Retired once well behind the lead tank, whether or not it still has a squad, so idle towers don't pile up.
+        if (Passing.IsPassed(transform, 30f))
+        {
+            Retire();
+            return;
+        }
+        if (Contact(lead))
+        {
+            return;
+        }
+        Gun.fireRateCount -= Time.deltaTime;
     }
 
     private static Vector3 Normalised(Vector3 v) => v.Length() > 0.00001f ? Vector3.Normalize(v) : Vector3.Zero;
 
     private bool Contact(PlayerController lead)
     {
+        // Only the lead tank and its shield bubble can touch the tower; far from them the query is skipped.
+        if (!Passing.Within(lead, CenterPosition, 8f))
+        {
+            return false;
+        }
         var n = Physics.OverlapBoxNonAlloc(CenterPosition, meshCollider.bounds.extents, overlapBuffer, Quaternion.Identity, playerLayerMask | shieldLayerMask);
         if (n == 0)
         {
@@ -171,7 +201,14 @@ public sealed class TowerController : MonoBehaviour
         return Gun.TryFire(towerParams.BulletPerMinute, null, BulletType.TOWER_BULLET, towerParams.DamageAmount);
     }
 
-    protected override void LateUpdate() => Gun.Tick(Time.deltaTime);
+    protected override void LateUpdate()
+    {
+        Gun.Tick(Time.deltaTime);
+        if (damagePhase != DamagePhase.None && gameObject.activeInHierarchy)
+        {
+            StepDamage(Time.deltaTime);
+        }
+    }
 
     public void OnTakeDamage(float damage)
     {
@@ -181,54 +218,103 @@ public sealed class TowerController : MonoBehaviour
         }
         isTakingDamage = true;
         TankRunnerServices.Sound(engine).PlaySound("objectTakeDamage");
-        StartCoroutine(CRTakeDamage(damage));
+        CRTakeDamage(damage);
     }
 
     /// <summary>
     /// Health drops without a floor; every (height + 1)-th share of the health lost takes off the lowest segment, one
-    /// a frame, and the stack above drops into its place over 0.1 s; 0.05 s later the next hit counts.
+    /// a frame, and the stack above drops into its place over 0.1 s; 0.05 s later the next hit counts. The steps run
+    /// from <see cref="LateUpdate"/> on the tower's own clock fields, not as a routine per hit.
     /// </summary>
-    private System.Collections.IEnumerator CRTakeDamage(float damage)
+    private void CRTakeDamage(float damage)
     {
         currentHealth -= damage;
         ShowHealth();
         if (currentHealth <= 0)
         {
             Explode();
-            yield break;
+            return;
         }
-        var destroyed = 0;
+        destroyedThisHit = 0;
         recievedDamage += damage;
+        damagePhase = DamagePhase.Removing;
+        RemoveNextSegment();
+    }
+
+    private enum DamagePhase
+    {
+        None,
+        Removing,
+        Dropping,
+        Locked,
+    }
+
+    private DamagePhase damagePhase;
+    private int destroyedThisHit;
+    private float dropTime;
+    private double lockEnd;
+    private Vector3 topStart;
+    private Vector3 topEnd;
+
+    /// <summary>One step of the segment loss: a segment if the damage still exceeds a share, else the drop begins.</summary>
+    private void RemoveNextSegment()
+    {
         var share = towerParams.HealthAmount / (heightAmount + 1);
-        while (recievedDamage > share)
+        if (recievedDamage > share)
         {
             recievedDamage -= share;
             if (listActiveTowerBody.Count == 0)
             {
                 Explode();
-                yield break;
+                return;
             }
             listActiveTowerBody[0].OnExplode();
             listActiveTowerBody.RemoveAt(0);
-            destroyed++;
-            yield return null;
+            destroyedThisHit++;
+            return;
         }
         foreach (var b in listActiveTowerBody)
         {
-            b.MoveDown(destroyed);
+            b.MoveDown(destroyedThisHit);
         }
-        var start = towerTopTrans.localPosition;
-        var end = start - Vector3.UnitY * destroyed * SegmentHeight;
-        var t = 0f;
-        while (t < 0.1f)
-        {
-            t += Time.deltaTime;
-            towerTopTrans.localPosition = Vector3.Lerp(start, end, Math.Clamp(t / 0.1f, 0f, 1f));
-            yield return null;
-        }
-        yield return HitLock;
-        isTakingDamage = false;
+        topStart = towerTopTrans.localPosition;
+        topEnd = topStart - Vector3.UnitY * destroyedThisHit * SegmentHeight;
+        dropTime = 0f;
+        damagePhase = DamagePhase.Dropping;
     }
+
+    private void StepDamage(float dt)
+    {
+        switch (damagePhase)
+        {
+            case DamagePhase.Removing:
+                RemoveNextSegment();
+                break;
+            case DamagePhase.Dropping:
+                dropTime += dt;
+                var k = Math.Clamp(dropTime / 0.1f, 0f, 1f);
+                towerTopTrans.localPosition = Vector3.Lerp(topStart, topEnd, k);
+                foreach (var b in listActiveTowerBody)
+                {
+                    b.StepDrop(k);
+                }
+                if (dropTime >= 0.1f)
+                {
+                    damagePhase = DamagePhase.Locked;
+                    lockEnd = engine.Time.timeAsDouble + 0.05;
+                }
+                break;
+            case DamagePhase.Locked:
+                if (engine.Time.timeAsDouble + 1e-6 >= lockEnd)
+                {
+                    damagePhase = DamagePhase.None;
+                    isTakingDamage = false;
+                }
+                break;
+        }
+    }
+
+    protected override void OnDisable() => acting = false;
 
     private void Explode()
     {
@@ -263,25 +349,16 @@ public sealed class TowerBodyController : MonoBehaviour
         gameObject.SetActive(false);
     }
 
-    /// <summary>Drops by <paramref name="destroyedBody"/> segments' height over 0.1 s.</summary>
+    private Vector3 dropFrom;
+    private Vector3 dropTo;
+
+    /// <summary>Starts a drop by <paramref name="destroyedBody"/> segments' height; the tower steps it over 0.1 s.</summary>
     public void MoveDown(int destroyedBody)
     {
-        if (destroyedBody > 0 && gameObject.activeInHierarchy)
-        {
-            StartCoroutine(CRMoveDown(destroyedBody));
-        }
+        dropFrom = transform.localPosition;
+        dropTo = dropFrom - Vector3.UnitY * TowerController.SegmentHeight * destroyedBody;
     }
 
-    private System.Collections.IEnumerator CRMoveDown(int destroyedBody)
-    {
-        var start = transform.localPosition;
-        var end = start - Vector3.UnitY * TowerController.SegmentHeight * destroyedBody;
-        var t = 0f;
-        while (t < 0.1f)
-        {
-            t += Time.deltaTime;
-            transform.localPosition = Vector3.Lerp(start, end, Math.Clamp(t / 0.1f, 0f, 1f));
-            yield return null;
-        }
-    }
+    /// <summary>Places the segment at fraction <paramref name="k"/> of its drop.</summary>
+    internal void StepDrop(float k) => transform.localPosition = Vector3.Lerp(dropFrom, dropTo, k);
 }

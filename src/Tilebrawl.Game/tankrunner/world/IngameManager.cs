@@ -21,7 +21,14 @@ public sealed partial class IngameManager : MonoBehaviour
     private FinishPlatformController? finishPlatformController;
     private Camera? levelCamera;
 
-    public static IngameManager? Instance { get; private set; }
+    private static IngameManager? instance;
+
+    /// <summary>The running level's one, or none when it belongs to another game instance (tests run many).</summary>
+    public static IngameManager? Instance
+    {
+        get => instance is { isDestroyed: false } i && Engine.HasCurrent && ReferenceEquals(i.gameObject.engine, Engine.Current) ? i : null;
+        private set => instance = value;
+    }
 
     /// <summary>Raised on every change of the level's state; never empty.</summary>
     public static event Action<IngameState> IngameStateChanged = delegate { };

@@ -90,13 +90,13 @@ public sealed class IngameHud : MonoBehaviour
         if (level != shownLevel && levelText is not null)
         {
             shownLevel = level;
-            levelText.text = "Level: " + level;
+            levelText.text = CountTexts.Of("Level: ", level, "");
         }
         var coins = CoinManager.Of(engine).CollectedCoins;
         if (coins != shownCoins && coinsText is not null)
         {
             shownCoins = coins;
-            coinsText.text = coins + " coins";
+            coinsText.text = CountTexts.Of("", coins, " coins");
         }
     }
 }

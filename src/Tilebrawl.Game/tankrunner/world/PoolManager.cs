@@ -42,7 +42,14 @@ public sealed partial class PoolManager : MonoBehaviour
 
     private readonly HashSet<string> reportedMissing = new();
 
-    public static PoolManager? Instance { get; private set; }
+    private static PoolManager? instance;
+
+    /// <summary>The running level's one, or none when it belongs to another game instance (tests run many).</summary>
+    public static PoolManager? Instance
+    {
+        get => instance is { isDestroyed: false } i && Engine.HasCurrent && ReferenceEquals(i.gameObject.engine, Engine.Current) ? i : null;
+        private set => instance = value;
+    }
 
     protected override void Awake()
     {

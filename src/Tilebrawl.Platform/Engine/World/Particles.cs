@@ -108,6 +108,21 @@ public sealed class ParticleSystem : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// Makes the particle array now rather than at the first emission, so that an effect set up with its object
+    /// costs nothing when it first plays (a muzzle flash on its first shot).
+    /// </summary>
+    public void Prepare()
+    {
+        if (buffer.Length != maxParticlesValue)
+        {
+            var kept = new Particle[maxParticlesValue];
+            particleCount = Math.Min(particleCount, maxParticlesValue);
+            Array.Copy(buffer, kept, particleCount);
+            buffer = kept;
+        }
+    }
+
     /// <summary>The stream started by <see cref="Play"/> is still emitting.</summary>
     public bool isEmitting { get; private set; }
 

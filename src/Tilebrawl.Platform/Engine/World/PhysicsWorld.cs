@@ -17,7 +17,9 @@ namespace Tilebrawl.Platform.Engine;
 /// shooter), so every reported distance is above zero; shapes are closed (touching counts) and a hit exactly at the
 /// maximum distance counts;
 /// a collider is reported when its object's layer bit (1 &lt;&lt; layer) is in the mask; triggers are reported like
-/// solid colliders; disabled colliders and inactive objects never are.
+/// solid colliders; disabled colliders and inactive objects never are; a cast with no direction, a negative radius or
+/// distance, or a position that is not a number reports nothing. A buffer shorter than the answer gets its first
+/// entries (the earliest registered, or the nearest).
 /// </para>
 /// Queries never allocate: results go into the caller's buffer and working lists are kept between queries.
 /// Single-threaded like the rest of the engine.

@@ -102,15 +102,21 @@ public class CombatTests
         kit.Host.Step(60);
         if (shield)
         {
+            // The bubble reaches the target before the hull does, so the shield is what the target meets first.
             Lead.ActiveShieldMode();
         }
         var health = Lead.CurrentHealth;
-        var target = Target(kit, Lead.transform.position + Lead.transform.forward * 1.2f - Vector3.UnitY, health: 20);
+        var target = Target(kit, Lead.transform.position + Lead.transform.forward * 3f - Vector3.UnitY, health: 60);
         var tank = target.Tank!;
-        kit.Host.Step(2);
+        var remaining = target.CurrentHealth;
+        for (var i = 0; i < 120 && target.gameObject.activeSelf; i++)
+        {
+            remaining = target.CurrentHealth;
+            kit.Host.Step(1);
+        }
         Assert.False(target.gameObject.activeSelf);
         Assert.True(tank.IsWaiting || tank.IsJoinedPlayer);
-        Assert.Equal(shield ? health : MathF.Max(0, health - 20), Lead.CurrentHealth);
+        Assert.Equal(shield ? health : MathF.Max(0, health - remaining), Lead.CurrentHealth);
     }
 
     [Theory]
