@@ -58,13 +58,23 @@ public static class IngameScene
     }
 }
 
-/// <summary>The level's minimal heads-up display: level number, coins of this level, and the way home.</summary>
+/// <summary>
+/// The level's minimal heads-up display: level number, coins of this level, the lead tank's health bar, the magnet and
+/// shield countdowns, and the way home.
+/// </summary>
 public sealed class IngameHud : MonoBehaviour
 {
     private Text? levelText;
     private Text? coinsText;
+    private Text? healthText;
+    private Image? healthFill;
+    private Text? modesText;
     private int shownLevel = -1;
     private int shownCoins = -1;
+    private int shownHealth = -1;
+    private int shownMaxHealth = -1;
+    private int shownMagnet = -1;
+    private int shownShield = -1;
 
     public static IngameHud Build()
     {
@@ -77,6 +87,16 @@ public sealed class IngameHud : MonoBehaviour
         hud.coinsText = UiKit.Label(top.transform, "CoinsText", "", 34, UiKit.Accent, new Vector2(90, 0), new Vector2(200, 60), style: FontStyle.Bold);
         hud.coinsText.outline = new Color(0, 0, 0, 0.4f);
         UiKit.IconButton(top.transform, nameof(OnClickHome), "Art/Home", new Vector2(240, 0), 76, hud.OnClickHome);
+        var bar = UiKit.Image(top.transform, "HealthBar", new Vector2(-40, -58), new Vector2(300, 22), new Color(0, 0, 0, 0.45f), "Art/Pill", sliced: true);
+        bar.raycastTarget = false;
+        hud.healthFill = UiKit.Image(bar.transform, "HealthFill", Vector2.Zero, new Vector2(292, 16), new Color(0.35f, 0.9f, 0.4f));
+        hud.healthFill.raycastTarget = false;
+        hud.healthFill.type = ImageType.Filled;
+        hud.healthFill.fillMethod = FillMethod.Horizontal;
+        hud.healthText = UiKit.Label(bar.transform, "HealthText", "", 18, Color.white, Vector2.Zero, new Vector2(290, 22), style: FontStyle.Bold);
+        hud.healthText.outline = new Color(0, 0, 0, 0.5f);
+        hud.modesText = UiKit.Label(top.transform, "ModesText", "", 24, new Color(0.75f, 0.95f, 1f), new Vector2(0, -100), new Vector2(560, 36), style: FontStyle.Bold);
+        hud.modesText.outline = new Color(0, 0, 0, 0.45f);
         return hud;
     }
 
@@ -97,6 +117,29 @@ public sealed class IngameHud : MonoBehaviour
         {
             shownCoins = coins;
             coinsText.text = CountTexts.Of("", coins, " coins");
+        }
+        if (PlayerController.Instance is not { } lead)
+        {
+            return;
+        }
+        var health = (int)MathF.Ceiling(lead.CurrentHealth);
+        var max = (int)MathF.Ceiling(lead.MaxHealth);
+        if ((health != shownHealth || max != shownMaxHealth) && healthText is not null && healthFill is not null)
+        {
+            shownHealth = health;
+            shownMaxHealth = max;
+            healthText.text = HealthTexts.Of(health, max);
+            healthFill.fillAmount = max > 0 ? Math.Clamp(lead.CurrentHealth / lead.MaxHealth, 0f, 1f) : 0f;
+        }
+        var magnet = (int)MathF.Ceiling(lead.MagnetTimeLeft);
+        var shield = (int)MathF.Ceiling(lead.ShieldTimeLeft);
+        if ((magnet != shownMagnet || shield != shownShield) && modesText is not null)
+        {
+            shownMagnet = magnet;
+            shownShield = shield;
+            modesText.text = magnet > 0 && shield > 0 ? CountTexts.Of("Magnet " + magnet + " s   Shield ", shield, " s")
+                : magnet > 0 ? CountTexts.Of("Magnet ", magnet, " s")
+                : shield > 0 ? CountTexts.Of("Shield ", shield, " s") : "";
         }
     }
 }
