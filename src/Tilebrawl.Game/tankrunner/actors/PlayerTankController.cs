@@ -114,6 +114,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
 
     public void OnJoinedPlayer()
     {
+        SetOutline(0f);
         IsWaiting = false;
         Lost = false;
         canvasTrans?.SetActive(true);
@@ -325,6 +326,14 @@ public sealed partial class PlayerTankController : MonoBehaviour
         }
         meshCollider.enabled = !selected;
         transform.localScale = new Vector3(selected ? 1.2f : 1f);
+        SetOutline(selected ? 1.1f : 0f);
+    }
+
+    /// <summary>The picked-up look's rim, on body and turret.</summary>
+    private void SetOutline(float width)
+    {
+        bodyMeshRenderer.outlineWidth = width;
+        turretMeshRenderer.outlineWidth = width;
     }
 
     public void MoveToPosition(Vector3 endPos) => transform.position = endPos;
@@ -335,6 +344,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
     public void OnDeactivate()
     {
         gun?.Reset();
+        SetOutline(0f);
         flashEnd = double.NaN;
         IsWaiting = false;
         bodyMeshRenderer.emission = Color.black;
