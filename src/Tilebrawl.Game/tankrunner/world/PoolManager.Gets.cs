@@ -10,107 +10,37 @@ public sealed partial class PoolManager
     public EnemyController GetEnemyController() =>
         Take(listEnemyController, _ => true, enemyControllerTemplate, "enemy group", _ => { });
 
-    public ItemController GetItemController(ItemType type)
-    {
-        foreach (var c in listItemController)
-        {
-            if (IsFree(c) && c.ItemType == type)
-            {
-                return c;
-            }
-        }
-        return MakeItem(type);
-    }
+    public ItemController GetItemController(ItemType type) => FirstFree(listItemController, type, static (c, t) => c.ItemType == t) ?? MakeItem(type);
 
     private ItemController MakeItem(ItemType type) =>
         Make(listItemController, FirstTemplate<ItemController>(itemControllerTemplates, c => c.ItemType == type), "item " + type, c => c.ItemType = type);
 
-    public PlayerTankController GetPlayerTankController(PlayerTankType type)
-    {
-        foreach (var c in listPlayerTankController)
-        {
-            if (IsFree(c) && c.PlayerTankType == type)
-            {
-                return c;
-            }
-        }
-        return MakePlayerTank(type);
-    }
+    public PlayerTankController GetPlayerTankController(PlayerTankType type) => FirstFree(listPlayerTankController, type, static (c, t) => c.PlayerTankType == t) ?? MakePlayerTank(type);
 
     private PlayerTankController MakePlayerTank(PlayerTankType type) =>
         Make(listPlayerTankController, FirstTemplate<PlayerTankController>(playerTankControllerTemplates, c => c.PlayerTankType == type), "squad tank " + type, c => c.PlayerTankType = type);
 
-    public EnemyTankController GetEnemyTankController(EnemyTankType type)
-    {
-        foreach (var c in listEnemyTankController)
-        {
-            if (IsFree(c) && c.EnemyTankType == type)
-            {
-                return c;
-            }
-        }
-        return MakeEnemyTank(type);
-    }
+    public EnemyTankController GetEnemyTankController(EnemyTankType type) => FirstFree(listEnemyTankController, type, static (c, t) => c.EnemyTankType == t) ?? MakeEnemyTank(type);
 
     private EnemyTankController MakeEnemyTank(EnemyTankType type) =>
         Make(listEnemyTankController, FirstTemplate<EnemyTankController>(enemyTankControllerTemplates, c => c.EnemyTankType == type), "enemy tank " + type, c => c.EnemyTankType = type);
 
-    public TargetController GetTargetController(TargetType type)
-    {
-        foreach (var c in listTargetController)
-        {
-            if (IsFree(c) && c.TargetType == type)
-            {
-                return c;
-            }
-        }
-        return MakeTarget(type);
-    }
+    public TargetController GetTargetController(TargetType type) => FirstFree(listTargetController, type, static (c, t) => c.TargetType == t) ?? MakeTarget(type);
 
     private TargetController MakeTarget(TargetType type) =>
         Make(listTargetController, FirstTemplate<TargetController>(targetControllerTemplates, c => c.TargetType == type), "target " + type, c => c.TargetType = type);
 
-    public TowerController GetTowerController(TowerType type)
-    {
-        foreach (var c in listTowerController)
-        {
-            if (IsFree(c) && c.TowerType == type)
-            {
-                return c;
-            }
-        }
-        return MakeTower(type);
-    }
+    public TowerController GetTowerController(TowerType type) => FirstFree(listTowerController, type, static (c, t) => c.TowerType == t) ?? MakeTower(type);
 
     private TowerController MakeTower(TowerType type) =>
         Make(listTowerController, FirstTemplate<TowerController>(towerControllerTemplates, c => c.TowerType == type), "tower " + type, c => c.TowerType = type);
 
-    public BoosterController GetBoosterController(BoosterType type)
-    {
-        foreach (var c in listBoosterController)
-        {
-            if (IsFree(c) && c.BoosterType == type)
-            {
-                return c;
-            }
-        }
-        return MakeBooster(type);
-    }
+    public BoosterController GetBoosterController(BoosterType type) => FirstFree(listBoosterController, type, static (c, t) => c.BoosterType == t) ?? MakeBooster(type);
 
     private BoosterController MakeBooster(BoosterType type) =>
         Make(listBoosterController, FirstTemplate<BoosterController>(boosterControllerTemplates, c => c.BoosterType == type), "booster " + type, c => c.BoosterType = type);
 
-    public BossController GetBossController(BossType type)
-    {
-        foreach (var c in listBossController)
-        {
-            if (IsFree(c) && c.BossType == type)
-            {
-                return c;
-            }
-        }
-        return MakeBoss(type);
-    }
+    public BossController GetBossController(BossType type) => FirstFree(listBossController, type, static (c, t) => c.BossType == t) ?? MakeBoss(type);
 
     private BossController MakeBoss(BossType type) =>
         Make(listBossController, FirstTemplate<BossController>(bossControllerTemplates, c => c.BossType == type), "boss " + type, c => c.BossType = type);
@@ -118,32 +48,14 @@ public sealed partial class PoolManager
     // The gets scan their pool without delegates or text, so that taking a pooled object allocates nothing; only
     // making a new one (a pool still growing) goes through the general path.
 
-    public PlatformController GetPlatformController(PlatformType type)
-    {
-        foreach (var c in listPlatformController)
-        {
-            if (IsFree(c) && c.PlatformType == type)
-            {
-                return c;
-            }
-        }
-        return MakePlatform(type);
-    }
+    public PlatformController GetPlatformController(PlatformType type) => FirstFree(listPlatformController, type, static (c, t) => c.PlatformType == t) ?? MakePlatform(type);
 
     private PlatformController MakePlatform(PlatformType type) =>
         Make(listPlatformController, SetOf(type)?.platformControllerTemplate, "platform " + type, c => c.PlatformType = type);
 
-    public CornerPlatformController GetCornerPlatformController(PlatformType platformType, CornerType cornerType)
-    {
-        foreach (var c in listCornerPlatformController)
-        {
-            if (IsFree(c) && c.CornerType == cornerType && c.PlatformType == platformType)
-            {
-                return c;
-            }
-        }
-        return MakeCorner(platformType, cornerType);
-    }
+    public CornerPlatformController GetCornerPlatformController(PlatformType platformType, CornerType cornerType) =>
+        FirstFree(listCornerPlatformController, (platformType, cornerType), static (c, k) => c.PlatformType == k.platformType && c.CornerType == k.cornerType)
+        ?? MakeCorner(platformType, cornerType);
 
     private CornerPlatformController MakeCorner(PlatformType platformType, CornerType cornerType)
     {
@@ -166,14 +78,7 @@ public sealed partial class PoolManager
         var set = SetOf(theme);
         if (type is WallType.LEFT_CORNER_WALL or WallType.RIGHT_CORNER_WALL)
         {
-            foreach (var c in listCornerWallController)
-            {
-                if (IsFree(c) && c.WallType == type)
-                {
-                    return c;
-                }
-            }
-            return MakeCornerWall(type, theme, type == WallType.LEFT_CORNER_WALL ? set?.leftCornerWallTemplate : set?.rightCornerWallTemplate);
+            return FirstFree(listCornerWallController, type, static (c, t) => c.WallType == t) ?? MakeCornerWall(type, theme, type == WallType.LEFT_CORNER_WALL ? set?.leftCornerWallTemplate : set?.rightCornerWallTemplate);
         }
         var variants = (type == WallType.LEFT_WALL ? set?.leftWallControllerTemplates : set?.rightWallControllerTemplates) ?? Array.Empty<Template>();
         if (variants.Length == 0)
@@ -185,14 +90,7 @@ public sealed partial class PoolManager
             });
         }
         var wallId = variants[Rand.Range(0, variants.Length)].Get<WallController>()?.WallID ?? "";
-        foreach (var c in listWallController)
-        {
-            if (IsFree(c) && c.WallID == wallId)
-            {
-                return c;
-            }
-        }
-        return MakeWall(type, wallId, variants);
+        return FirstFree(listWallController, wallId, static (c, id) => c.WallID == id) ?? MakeWall(type, wallId, variants);
     }
 
     private WallController MakeCornerWall(WallType type, PlatformType theme, Template? template) =>
@@ -226,14 +124,7 @@ public sealed partial class PoolManager
             });
         }
         var obstacleId = variants[Rand.Range(0, variants.Length)].Get<ObstacleController>()?.ObstacleID ?? "";
-        foreach (var c in listObstacleController)
-        {
-            if (IsFree(c) && c.ObstacleID == obstacleId)
-            {
-                return c;
-            }
-        }
-        return MakeObstacle(type, obstacleId, variants);
+        return FirstFree(listObstacleController, obstacleId, static (c, id) => c.ObstacleID == id) ?? MakeObstacle(type, obstacleId, variants);
     }
 
     private ObstacleController MakeObstacle(ObstacleType type, string id, Template[] variants) =>
@@ -246,13 +137,25 @@ public sealed partial class PoolManager
     /// <summary>A kind without templates, keyed by its description: reuse a stand-in of that key or make one.</summary>
     private T MakeKeyed<T>(List<T> pool, string kind, Action<T, string> stamp) where T : Component, new()
     {
+        return FirstFree(pool, kind, static (c, k) => c.name == k) ?? MakeStandIn(pool, kind, stamp);
+    }
+
+    private T MakeStandIn<T>(List<T> pool, string kind, Action<T, string> stamp) where T : Component, new() =>
+        Make(pool, null, kind, c => stamp(c, kind));
+
+    /// <summary>
+    /// The first free instance whose key matches. The key travels as an argument to a static test, so a hit captures
+    /// nothing and allocates nothing.
+    /// </summary>
+    private static T? FirstFree<T, TKey>(List<T> pool, TKey key, Func<T, TKey, bool> matches) where T : Component
+    {
         foreach (var c in pool)
         {
-            if (IsFree(c) && c.name == kind)
+            if (IsFree(c) && matches(c, key))
             {
                 return c;
             }
         }
-        return Make(pool, null, kind, c => stamp(c, kind));
+        return null;
     }
 }

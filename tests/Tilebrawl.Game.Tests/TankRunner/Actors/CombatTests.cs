@@ -10,27 +10,7 @@ public class CombatTests
 {
     private static PlayerController Lead => PlayerController.Instance!;
 
-    /// <summary>A level on an empty track with the lead tank living and the squad it starts with.</summary>
-    private static LevelKit Playing(int seed = 1)
-    {
-        var kit = LevelKit.Start(seed, TestLevels.Config(c =>
-        {
-            c.minPlayerMovementSpeed = 4;
-            c.maxPlayerMovementSpeed = 5;
-            c.minTotalPlatformAmount = 20;
-            c.maxTotalPlatformAmount = 21;
-            c.minPlatformAmountPerPath = 20;
-            c.maxPlatformAmountPerPath = 21;
-            c.minObstacleAmount = c.maxObstacleAmount = 0;
-            c.minTowerAmount = c.maxTowerAmount = 0;
-            c.targetFrequency = 0;
-            c.boosterFrequency = 0;
-            c.minCoinItemAmount = c.maxCoinItemAmount = 0;
-            c.magnetItemFrequency = c.shieldItemFrequency = 0;
-        }));
-        kit.Host.StepUntil(() => Lead.PlayerState == PlayerState.Player_Living, 60);
-        return kit;
-    }
+    private static LevelKit Playing(int seed = 1) => EmptyTrack.Playing(seed);
 
     private static TowerController Tower(LevelKit kit, Vector3 at, Vector3 facing)
     {

@@ -10,30 +10,7 @@ namespace Tilebrawl.Game.Tests.TankRunner.Actors;
 /// <summary>The lead tank driving a level: steering, speed, corners, the squad, death and revive, pick-up modes.</summary>
 public class LeadTankTests
 {
-    /// <summary>A level on an empty track (no obstacles, towers, targets or items), playing.</summary>
-    private static LevelKit Playing(int seed = 1, Action<LevelConfiguration>? change = null)
-    {
-        var kit = LevelKit.Start(seed, TestLevels.Config(c =>
-        {
-            c.minPlayerMovementSpeed = 4;
-            c.maxPlayerMovementSpeed = 5;
-            c.minPlayerSteeringSpeed = 3;
-            c.maxPlayerSteeringSpeed = 4;
-            c.minTotalPlatformAmount = 20;
-            c.maxTotalPlatformAmount = 21;
-            c.minPlatformAmountPerPath = 20;
-            c.maxPlatformAmountPerPath = 21;
-            c.minObstacleAmount = c.maxObstacleAmount = 0;
-            c.minTowerAmount = c.maxTowerAmount = 0;
-            c.targetFrequency = 0;
-            c.boosterFrequency = 0;
-            c.minCoinItemAmount = c.maxCoinItemAmount = 0;
-            c.magnetItemFrequency = c.shieldItemFrequency = 0;
-            change?.Invoke(c);
-        }));
-        kit.Host.StepUntil(() => Lead.PlayerState == PlayerState.Player_Living, 60);
-        return kit;
-    }
+    private static LevelKit Playing(int seed = 1, Action<LevelConfiguration>? change = null) => EmptyTrack.Playing(seed, change);
 
     private static PlayerController Lead => PlayerController.Instance!;
 
