@@ -21,8 +21,66 @@ public static unsafe class WindowPair
     private const int Width = 960;
     private const int Height = 720;
 
+    /// <summary>
+    /// `-- --window-pair --level N`: a tank-runner level driven by the pilot for a while, then the engine's whole frame
+    /// (simulation, meshes, bars, texts, particles, UI) against a bare Raylib loop drawing the same meshes where they
+    /// stood, from the GPU, in the same run.
+    /// </summary>
+    private static void RunLevel(string[] args, int level)
+    {
+        var frames = IntArg(args, "--frames", 300);
+        var msaa = TextArg(args, "--msaa") != "off";
+        var host = new GameHost(new EngineOptions { Seed = 3, ScreenWidth = 540, ScreenHeight = 960, Headless = false });
+        var engine = host.Engine;
+        Tilebrawl.Game.Shell.TilebrawlGame.Install(engine);
+        using var window = new WindowHost(540, 960, "Tilebrawl level pair", Array.Empty<int>(), Console.Error.WriteLine, new WindowSettings(msaa, 0));
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        engine.SetService(new Krellwick.TankPilot(engine, 0));
+        engine.SetService(Krellwick.LevelSettings.Load(engine.Resources) with { testLevel = level });
+        host.LoadScene("Ingame");
+        host.Step(60 * 12);
+        var camera = engine.Rendering.MainCamera!;
+        var placed = new List<(EMesh mesh, Matrix4x4 world)>();
+        foreach (var r in engine.Rendering.MeshRenderers)
+        {
+            if (r.isActiveAndEnabled && r.GetComponent<MeshFilter>()?.mesh is { } mesh && mesh.vertices.Length > 0)
+            {
+                placed.Add((mesh, r.transform.localToWorldMatrix));
+            }
+        }
+        var field = new Field { Camera = camera, Placed = placed };
+        using var bare = new BareScene(field);
+        var engineFrame = () =>
+        {
+            host.Step(1);
+            Raylib_cs.Raylib.BeginDrawing();
+            window.Renderer.Draw(engine);
+            Raylib_cs.Raylib.EndDrawing();
+        };
+        var bareFrame = () =>
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            bare.Draw();
+            Raylib_cs.Raylib.EndDrawing();
+        };
+        double engineMs = 0, bareMs = 0;
+        for (var round = 0; round < 2; round++)
+        {
+            engineMs += Time(engineFrame, frames) / 2;
+            bareMs += Time(bareFrame, frames) / 2;
+        }
+        Console.WriteLine($"level {level}: {placed.Count} renderers, {field.Triangles:N0} triangles, MSAA {(msaa ? "on" : "off")}; engine frame {engineMs:F2} ms, " +
+                          $"bare Raylib drawing the same meshes {bareMs:F2} ms, ratio {engineMs / bareMs:F2}");
+        engine.Shutdown();
+    }
+
     public static void Run(string[] args)
     {
+        if (IntArg(args, "--level", 0) is > 0 and var level)
+        {
+            RunLevel(args, level);
+            return;
+        }
         var frames = IntArg(args, "--frames", 300);
         var count = IntArg(args, "--renderers", 300);
         var msaa = TextArg(args, "--msaa") != "off";
@@ -211,10 +269,11 @@ public static unsafe class WindowPair
                 rm.Vertices[i * 3] = m.vertices[i].X;
                 rm.Vertices[i * 3 + 1] = m.vertices[i].Y;
                 rm.Vertices[i * 3 + 2] = m.vertices[i].Z;
-                rm.Normals[i * 3] = m.normals[i].X;
-                rm.Normals[i * 3 + 1] = m.normals[i].Y;
-                rm.Normals[i * 3 + 2] = m.normals[i].Z;
-                var c = m.colors[i];
+                var nn = m.normals.Length == n ? m.normals[i] : Vector3.UnitY;
+                rm.Normals[i * 3] = nn.X;
+                rm.Normals[i * 3 + 1] = nn.Y;
+                rm.Normals[i * 3 + 2] = nn.Z;
+                var c = m.colors.Length == n ? m.colors[i] : Tilebrawl.Platform.Engine.Color.white;
                 rm.Colors[i * 4] = (byte)(c.r * 255);
                 rm.Colors[i * 4 + 1] = (byte)(c.g * 255);
                 rm.Colors[i * 4 + 2] = (byte)(c.b * 255);
