@@ -109,11 +109,12 @@ public sealed class ParticleSystem : MonoBehaviour
     }
 
     /// <summary>
-    /// Makes the particle array now rather than at the first emission, so that an effect set up with its object
-    /// costs nothing when it first plays (a muzzle flash on its first shot).
+    /// Makes the particle array and the system's own random source now rather than at the first emission, so that an
+    /// effect set up with its object costs nothing when it first plays (a muzzle flash on its first shot).
     /// </summary>
     public void Prepare()
     {
+        random ??= new RandomSource(engine.Random.Range(int.MinValue, int.MaxValue));
         if (buffer.Length != maxParticlesValue)
         {
             var kept = new Particle[maxParticlesValue];
