@@ -52,12 +52,12 @@ public static class TankLevels
     }
 
     /// <summary>`-- --level-quick`: frame cost and allocation while driving, and whole levels against real time.</summary>
-    public static void Quick()
+    public static void Quick(int level = 40)
     {
         // One long level, measured after its first 30 s, when the pools have grown to what the level needs.
         var host = TilebrawlHost.CreateHeadless(3);
         host.Engine.SetService(new TankPilot(host.Engine, 1));
-        host.Engine.SetService(LevelSettings.Load(host.Engine.Resources) with { testLevel = 40 });
+        host.Engine.SetService(LevelSettings.Load(host.Engine.Resources) with { testLevel = level });
         host.LoadScene("Ingame");
         host.Step(60 * 30);
         var frames = 0;
@@ -86,7 +86,7 @@ public static class TankLevels
                 steadyBytes += grew ? 0 : b;
             }
         }
-        Console.WriteLine($"Tank runner, level 40 driven after 30 s warm-up: {ms * 1000 / Math.Max(1, frames):F2} µs per frame over {frames} frames; " +
+        Console.WriteLine($"Tank runner, level {level} driven after 30 s warm-up: {ms * 1000 / Math.Max(1, frames):F2} µs per frame over {frames} frames; " +
                           $"{allocating} frames allocated ({bytes} bytes), {growing} of them made a pooled object; frames that made none allocated {steadyBytes} bytes; " +
                           $"pools: {PoolManager.Instance?.DescribePoolSizes()}");
 

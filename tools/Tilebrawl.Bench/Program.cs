@@ -10,7 +10,8 @@ using Tilebrawl.Platform.Hosting;
 // `-- --window-pair` times the engine's drawing against a bare Raylib loop in a real window (WindowPair.cs).
 if (args.Contains("--level-quick"))
 {
-    TankLevels.Quick();
+    var at = Array.IndexOf(args, "--level");
+    TankLevels.Quick(at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 40);
     return;
 }
 if (args.Contains("--quick"))
