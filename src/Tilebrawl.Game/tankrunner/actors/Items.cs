@@ -17,12 +17,16 @@ public sealed class ItemController : MonoBehaviour
     internal int playerLayerMask = Layers.Mask(Layers.Player);
     internal int playerTankLayerMask = Layers.Mask(Layers.PlayerTank);
     private float rotatingSpeed;
+    private Quaternion placedRotation = Quaternion.Identity;
+    private float spinAngle;
 
     public ItemType ItemType { get; set; }
 
     public void OnSetup()
     {
         rotatingSpeed = Rand.Range(minRotatingSpeed, maxRotatingSpeed);
+        placedRotation = transform.rotation;
+        spinAngle = 0f;
         // A coin's magnet watch starts the frame after set-up; it runs from Update, not a routine per coin.
         magnetFrom = ItemType == ItemType.COIN_ITEM ? Time.frameCount : -1;
         flying = false;
@@ -31,7 +35,9 @@ public sealed class ItemController : MonoBehaviour
     protected override void Update()
     {
         StepMagnet();
-        transform.Rotate(new Vector3(0, rotatingSpeed * Time.deltaTime, 0), Space.World);
+        // The spin about world up, kept as an angle on the rotation the item was placed with (one quaternion a frame).
+        spinAngle = (spinAngle + rotatingSpeed * Time.deltaTime) % 360f;
+        transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, spinAngle * Mathx.Deg2Rad) * placedRotation;
         var lead = PlayerController.Instance;
         // Only the lead tank and its squad collect; far from them the query could find nothing, so it is skipped.
         if (lead is not null && Passing.Within(lead, transform.position, Passing.SquadReach) &&
