@@ -6,6 +6,7 @@ namespace Krellwick;
 public sealed partial class IngameManager
 {
     private const float MusicFadeSeconds = 0.5f;
+    private bool hasPlayed;
 
     public void PlayingGame()
     {
@@ -36,6 +37,10 @@ public sealed partial class IngameManager
             Revive();
             return;
         }
+        if (IgnoredEnd("the death after a revive"))
+        {
+            return;
+        }
         SetState(IngameState.Ingame_GameOver);
         ShowView(ViewType.ENDGAME_VIEW, 1f);
         EndMusic("levelFailed");
@@ -43,6 +48,10 @@ public sealed partial class IngameManager
 
     public void GameOver()
     {
+        if (IgnoredEnd("game over"))
+        {
+            return;
+        }
         SetState(IngameState.Ingame_GameOver);
         ShowView(ViewType.ENDGAME_VIEW, 0.25f);
         EndMusic("levelFailed");
@@ -51,11 +60,34 @@ public sealed partial class IngameManager
 
     public void CompletedLevel()
     {
+        if (IgnoredEnd("completion"))
+        {
+            return;
+        }
         SetState(IngameState.Ingame_CompleteLevel);
         ShowView(ViewType.ENDGAME_VIEW, 1f);
         EndMusic("levelCompleted");
         Debug.Log("game win");
         SaveProgress();
+    }
+
+    /// <summary>True once the level has ended (lost or completed) after it was played; the first end decides.</summary>
+    public bool IsLevelEnded { get; private set; }
+
+    // The first of a loss or a completion is final: a boss dying a frame after the lead tank, or the lead tank a
+    // frame after the last boss, must not turn the result round (nor save progress for a lost level).
+    private bool IgnoredEnd(string what)
+    {
+        if (IsLevelEnded)
+        {
+            engine.Log.Write(LogLevel.Info, $"IngameManager: {what} ignored, the level has already ended as {ingameState}");
+            return true;
+        }
+        if (hasPlayed)
+        {
+            IsLevelEnded = true;
+        }
+        return false;
     }
 
     /// <summary>Accepts the revive: play goes on shortly after.</summary>
@@ -67,6 +99,10 @@ public sealed partial class IngameManager
 
     private void SetState(IngameState state)
     {
+        if (state == IngameState.Ingame_Playing)
+        {
+            hasPlayed = true;
+        }
         if (state == ingameState)
         {
             return;

@@ -159,16 +159,24 @@ public class LevelFlowTests
         }
     }
 
-    [Fact]
-    public void Losing_and_winning_write_their_debug_lines()
+    // Each in its own level: the first end of a level is final, so the second call would be ignored.
+    [Theory]
+    [InlineData(false, "game over")]
+    [InlineData(true, "game win")]
+    public void Losing_and_winning_write_their_debug_lines(bool win, string line)
     {
         var (kit, _, _, unsubscribe) = Playing();
         try
         {
-            kit.Ingame.GameOver();
-            Assert.True(kit.Host.Log.Contains("game over"));
-            kit.Ingame.CompletedLevel();
-            Assert.True(kit.Host.Log.Contains("game win"));
+            if (win)
+            {
+                kit.Ingame.CompletedLevel();
+            }
+            else
+            {
+                kit.Ingame.GameOver();
+            }
+            Assert.True(kit.Host.Log.Contains(line));
         }
         finally
         {
