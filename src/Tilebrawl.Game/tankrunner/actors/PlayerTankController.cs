@@ -310,35 +310,12 @@ public sealed partial class PlayerTankController : MonoBehaviour
         }
     }
 
-    public void OnLinedUp(Vector3 endPos)
-    {
-        transform.SetParent(null, true);
-        StopAllCoroutines();
-        transform.position = endPos;
-    }
-
-    /// <summary>The picked-up look: bigger, collider off while dragged.</summary>
-    public void SetSelected(bool selected)
-    {
-        if (selected)
-        {
-            IsSelectedToMerge = true;
-        }
-        meshCollider.enabled = !selected;
-        transform.localScale = new Vector3(selected ? 1.2f : 1f);
-        SetOutline(selected ? 1.1f : 0f);
-    }
-
     /// <summary>The picked-up look's rim, on body and turret.</summary>
     private void SetOutline(float width)
     {
         bodyMeshRenderer.outlineWidth = width;
         turretMeshRenderer.outlineWidth = width;
     }
-
-    public void MoveToPosition(Vector3 endPos) => transform.position = endPos;
-
-    public void OnMerged() => TakeCombatValues();
 
     /// <summary>Resets the tank and returns it to its pool.</summary>
     public void OnDeactivate()
