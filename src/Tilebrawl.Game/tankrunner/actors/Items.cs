@@ -161,6 +161,12 @@ internal static class Passing
 /// <summary>A group of enemy tanks on the finish platform.</summary>
 public sealed class EnemyController : MonoBehaviour
 {
+    public Vector3 CenterPosition => transform.position + Vector3.UnitY * 0.2f;
+
+    public void OnSetup(List<TankTypeConfiguration> tankTypes, int enemyMovementSpeed, int minTankPerEnemy, int maxTankPerEnemy)
+    {
+        _ = (tankTypes, enemyMovementSpeed, minTankPerEnemy, maxTankPerEnemy);
+    }
 }
 
 /// <summary>One enemy tank.</summary>
@@ -182,6 +188,11 @@ public sealed class BossController : MonoBehaviour
     public BossType BossType { get; set; }
 
     public Vector3 CenterPosition => transform.position + Vector3.UnitY * 0.2f;
+
+    public void OnSetup(int bossLevel, int movementSpeed, string bossName)
+    {
+        _ = (bossLevel, movementSpeed, bossName);
+    }
 
     public void OnTakeDamage(float damage)
     {

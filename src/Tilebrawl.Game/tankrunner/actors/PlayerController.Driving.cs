@@ -176,5 +176,23 @@ public sealed partial class PlayerController
         }
         HasReachedFinishPosition = true;
         engine.Log.Write(LogLevel.Info, $"lead tank stopped on the finish platform with {SquadCount} squad tanks");
+
+        // The battle: enemy tanks first, then bosses, 5 units beyond the tank's own range; until it dies or the level ends.
+        while (currentHealth > 0 && IngameManager.Instance is { IngameState: IngameState.Ingame_Playing })
+        {
+            var pool = PoolManager.Instance;
+            if (pool is not null)
+            {
+                var p = transform.position;
+                var reach = currentRange + 5f;
+                var aim = pool.FindClosestEnemyTank(p, reach)?.CenterPosition ?? pool.FindClosestBoss(p, reach)?.CenterPosition;
+                if (aim is { } c && AimToTargetAndFire(new Vector3(c.X, bodyMeshRenderer.transform.position.Y, c.Z), c + Vector3.UnitY * 0.2f))
+                {
+                    yield return AfterShot;
+                }
+            }
+            Gun.fireRateCount -= Time.deltaTime;
+            yield return null;
+        }
     }
 }

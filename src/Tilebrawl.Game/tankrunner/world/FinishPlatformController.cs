@@ -48,27 +48,31 @@ public sealed partial class FinishPlatformController : MonoBehaviour
     /// <summary>The squad is lined up and the battle may run.</summary>
     public bool IsSetupTanks => isSetupTanks;
 
-    /// <summary>The lead tank hands over its squad (left column, then right).</summary>
-    public void SetupTanks(List<PlayerTankController> playerTanks)
-    {
-        isSetupTanks = false;
-        listActiveTank.AddRange(playerTanks);
-        engine.Log.Write(LogLevel.Info, $"finish platform reached with {playerTanks.Count} squad tanks; battle comes in a later stage");
-    }
+    /// <summary>Played when the level is completed.</summary>
+    public ParticleSystem[] confettiEffects = Array.Empty<ParticleSystem>();
 
-    /// <summary>Stores the level's enemies, draws the number of groups, and puts up the theme's decoration and walls.</summary>
+    /// <summary>Stores the level's enemies, draws the number of groups, starts their arrival and puts up the theme's decoration and walls.</summary>
     public void SetupEnemies(EnemyConfiguration? config)
     {
         destroyedEnemy = 0;
         enemyConfig = config;
         totalEnemy = config is null ? 0 : Rand.Range(config.MinEnemyAmount, config.MaxEnemyAmount);
+        if (gameObject.activeInHierarchy)
+        {
+            StartCoroutine(CREnemies());
+        }
         SetupDecoration();
     }
 
+    /// <summary>Stores the level's bosses and starts their arrival once every enemy group is gone.</summary>
     public void SetupBosses(BossConfiguration? config)
     {
         destroyedBoss = 0;
         bossConfig = config;
+        if (config is not null && gameObject.activeInHierarchy)
+        {
+            StartCoroutine(CRBosses());
+        }
     }
 
     /// <summary>An enemy group was wiped out; the last one completes a level without bosses.</summary>
@@ -77,7 +81,7 @@ public sealed partial class FinishPlatformController : MonoBehaviour
         destroyedEnemy++;
         if (destroyedEnemy == totalEnemy && bossConfig is null)
         {
-            IngameManager.Instance?.CompletedLevel();
+            Complete();
         }
     }
 
@@ -87,9 +91,13 @@ public sealed partial class FinishPlatformController : MonoBehaviour
         destroyedBoss++;
         if (bossConfig is not null && destroyedBoss >= bossConfig.ListBossTypeConfiguration.Count)
         {
-            IngameManager.Instance?.CompletedLevel();
+            Complete();
         }
     }
+
+    public int DestroyedEnemy => destroyedEnemy;
+
+    public int DestroyedBoss => destroyedBoss;
 
     /// <summary>True when no squad tank on the platform is active (also when none came).</summary>
     public bool AreAllPlayerTanksDestroyed()
@@ -199,6 +207,27 @@ public static class FinishPlatformBuilder
             groups.Add(group.transform);
         }
         finish.platformTrans = groups.ToArray();
+
+        // Two bursts of paper either side of the slots, shot up and drifting down.
+        var confetti = new List<ParticleSystem>();
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var node = new GameObject("Confetti", parent: root.transform);
+            node.transform.localPosition = new Vector3(side * 4f, 0.5f, StopDistance + 6f);
+            var ps = node.AddComponent<ParticleSystem>();
+            ps.shape = ParticleShape.Hemisphere;
+            ps.burstCount = 60;
+            ps.speed = new Vector2(5f, 9f);
+            ps.lifetime = new Vector2(1.5f, 2.5f);
+            ps.size = new Vector2(0.12f, 0.2f);
+            ps.endSizeFactor = 1f;
+            ps.gravity = -6f;
+            ps.drag = 0.6f;
+            ps.startColor = new Color(1f, 0.85f, 0.2f, 1f);
+            ps.endColor = new Color(0.3f, 0.7f, 1f, 0.6f);
+            confetti.Add(ps);
+        }
+        finish.confettiEffects = confetti.ToArray();
         return finish;
     }
 }
