@@ -64,6 +64,19 @@ internal sealed class TankPilotDriver : MonoBehaviour
     private float startTime;
     private int regrip;
 
+    // The finish battle: a drag from one tank to its partner, then a pause before looking for the next pair.
+    private const float BattleLimit = 60f;
+    private const int DragFrames = 12;
+    private float battleTime;
+    private PlayerTankController? dragFrom;
+    private PlayerTankController? dragTo;
+    private PlayerTankController? dropped;
+    private Vector2 dragStart;
+    private Vector2 dragEnd;
+    private int dragFrame;
+    private float dragPause;
+    private int merges;
+
     protected override void Start()
     {
         CombatStats.Of(engine).Reset();
@@ -103,9 +116,16 @@ internal sealed class TankPilotDriver : MonoBehaviour
                 End(level, lead, "completed");
                 return;
         }
-        if (lead.HasReachedFinishPosition)
+        if (level.FinishPlatformController is { IsSetupTanks: true } finish && level.IngameState == IngameState.Ingame_Playing)
         {
-            End(level, lead, revived ? "reached the finish after a revive" : "reached the finish");
+            battleTime += Time.deltaTime;
+            if (battleTime >= BattleLimit)
+            {
+                // Nothing ended the battle in a minute of play (no enemy ever arrived to fight): move on.
+                End(level, lead, "battle undecided after " + BattleLimit + " s");
+                return;
+            }
+            MergeByDrag(finish);
             return;
         }
         if (lead.PlayerState != PlayerState.Player_Living || lead.IsTouchDisabled)
@@ -124,7 +144,7 @@ internal sealed class TankPilotDriver : MonoBehaviour
         var stats = CombatStats.Of(engine);
         var line = $"autoplay level {level.CurrentLevel}: {IngameManager.PlatformType}, {outcome}, {Time.time - startTime:0.0} s, " +
                    $"{level.PlatformParamsIndex} platforms, coins {coins}, shots {stats.ShotsFired}, towers {stats.TowersDestroyed}, targets {stats.TargetsDestroyed}, " +
-                   $"squad freed {stats.SquadFreed} lost {stats.SquadLost} at the finish {lead.SquadCount}; pools: {PoolManager.Instance?.DescribePoolSizes()}; {PoolReport.Describe()}";
+                   $"squad freed {stats.SquadFreed} lost {stats.SquadLost} at the finish {lead.SquadCount}, merged by drag {merges}; pools: {PoolManager.Instance?.DescribePoolSizes()}; {PoolReport.Describe()}";
         pilot.LevelEnded(line);
         if (!engine.QuitRequested)
         {
@@ -133,6 +153,91 @@ internal sealed class TankPilotDriver : MonoBehaviour
             SceneManager.LoadScene("Ingame");
         }
     }
+
+    /// <summary>
+    /// Merges equal grades as a player would: presses a tank at its pixel, drags the finger over a few frames to
+    /// its partner's spot on the ground and lets go there.
+    /// </summary>
+    private void MergeByDrag(FinishPlatformController finish)
+    {
+        if (dragPause > 0)
+        {
+            dragPause -= Time.deltaTime;
+            Lift();
+            if (dragPause <= 0 && dropped is not null)
+            {
+                // A merge takes the dropped tank back to its pool.
+                merges += dropped.gameObject.activeSelf ? 0 : 1;
+                dropped = null;
+            }
+            return;
+        }
+        var cam = Camera.main;
+        if (cam is null)
+        {
+            return;
+        }
+        if (dragFrom is null || dragTo is null)
+        {
+            Lift();
+            if (finish.IsTouchDisabled || !FindPair(finish.listActiveTank, out var a, out var b))
+            {
+                return;
+            }
+            dragFrom = a;
+            dragTo = b;
+            dragStart = ToRaw(cam.WorldToScreenPoint(a.transform.position + Vector3.UnitY * 0.3f));
+            dragEnd = ToRaw(cam.WorldToScreenPoint(b.transform.position));
+            dragFrame = 0;
+            engine.Raw.pointer = dragStart;
+            engine.Raw.pointerDown = true;
+            fingerDown = true;
+            return;
+        }
+        dragFrame++;
+        if (dragFrame <= DragFrames)
+        {
+            engine.Raw.pointer = Vector2.Lerp(dragStart, dragEnd, dragFrame / (float)DragFrames);
+            return;
+        }
+        // Let go on the partner; the platform decides whether it merges.
+        dropped = dragFrom;
+        Lift();
+        dragFrom = null;
+        dragTo = null;
+        dragPause = 0.6f;
+    }
+
+    /// <summary>Two lined-up tanks of one grade below the top, not picked up: the first such pair in the platform's order.</summary>
+    private static bool FindPair(List<PlayerTankController> tanks, out PlayerTankController a, out PlayerTankController b)
+    {
+        for (var i = 0; i < tanks.Count; i++)
+        {
+            var x = tanks[i];
+            if (!IsReady(x) || Utilities.IsHighestLevel(x.PlayerTankType))
+            {
+                continue;
+            }
+            for (var j = i + 1; j < tanks.Count; j++)
+            {
+                var y = tanks[j];
+                if (IsReady(y) && y.PlayerTankType == x.PlayerTankType)
+                {
+                    a = x;
+                    b = y;
+                    return true;
+                }
+            }
+        }
+        a = null!;
+        b = null!;
+        return false;
+    }
+
+    private static bool IsReady(PlayerTankController t) => !t.isDestroyed && t.gameObject.activeInHierarchy && t.IsInBattle && !t.IsSelectedToMerge;
+
+    /// <summary>A screen point (origin bottom left) as the raw pointer's pixel (origin top left).</summary>
+    private static Vector2 ToRaw(Vector3 screen) => new(screen.X, Screen.height - screen.Y);
 
     private void Lift()
     {
