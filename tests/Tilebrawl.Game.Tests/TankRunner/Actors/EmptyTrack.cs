@@ -6,9 +6,10 @@ namespace Tilebrawl.Game.Tests.TankRunner.Actors;
 /// <summary>A level on one long, empty straight (no obstacles, towers, targets or items), with the lead tank living.</summary>
 internal static class EmptyTrack
 {
-    public static LevelKit Playing(int seed = 1, Action<LevelConfiguration>? change = null)
+    public static LevelKit Playing(int seed = 1, Action<LevelConfiguration>? change = null, BossConfiguration? bosses = null)
     {
-        var kit = LevelKit.Start(seed, TestLevels.Config(c =>
+        var kit = LevelKit.Create(seed);
+        kit.Data = TestLevels.Data(TestLevels.Config(c =>
         {
             c.minPlayerMovementSpeed = 4;
             c.maxPlayerMovementSpeed = 5;
@@ -25,7 +26,8 @@ internal static class EmptyTrack
             c.minCoinItemAmount = c.maxCoinItemAmount = 0;
             c.magnetItemFrequency = c.shieldItemFrequency = 0;
             change?.Invoke(c);
-        }));
+        }), bosses);
+        kit.Load();
         kit.Host.StepUntil(() => PlayerController.Instance!.PlayerState == PlayerState.Player_Living, 60);
         return kit;
     }

@@ -1,0 +1,294 @@
+using System.Numerics;
+using Krellwick;
+using Tilebrawl.Game.Tests.TankRunner.Actors;
+using Tilebrawl.Platform.Engine;
+
+namespace Tilebrawl.Game.Tests.TankRunner.World;
+
+/// <summary>
+/// The battle on the finish platform: touch merges with real touches at the tanks' pixels, the line-up's merges, the
+/// arrival of enemy groups and bosses, and the end of the level. The enemies here do not fight back; the tests
+/// destroy groups and bosses by calling the platform's counters themselves.
+/// </summary>
+public class FinishBattleTests
+{
+    private const int Second = 60;
+
+    /// <summary>A short empty track driven to its end: the squad of two lined up on the platform, touch control live.</summary>
+    private static LevelKit LinedUp(PlayerTankType grade = PlayerTankType.PLAYER_TANK_0)
+    {
+        var kit = EmptyTrack.Playing(change: c =>
+        {
+            c.minTotalPlatformAmount = 2;
+            c.maxTotalPlatformAmount = 3;
+            c.playerTankType = grade;
+        });
+        Assert.True(kit.Host.StepUntil(() => kit.Finish.IsSetupTanks && kit.Finish.listActiveTank.All(t => t.IsInBattle), 60 * Second), "the squad lines up");
+        return kit;
+    }
+
+    /// <summary>A level whose finish platform is placed at once, far ahead of the lead tank, for driving its routines by hand.</summary>
+    private static LevelKit PlacedAhead(BossConfiguration? bosses = null)
+    {
+        var kit = EmptyTrack.Playing(bosses: bosses);
+        kit.BuildWholeTrack();
+        return kit;
+    }
+
+    private static Vector2 Pixel(LevelKit kit, Vector3 world)
+    {
+        var s = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(s.X, kit.Engine.ScreenHeight - s.Y);
+    }
+
+    /// <summary>Presses the tank, drags it over the ground to each point in turn (a frame each) and, if asked, lets go.</summary>
+    private static void Drag(LevelKit kit, PlayerTankController tank, Vector3[] path, bool release = true)
+    {
+        kit.Host.TouchDown(Pixel(kit, tank.transform.position + Vector3.UnitY * 0.3f));
+        kit.Host.Step(1);
+        Assert.Same(tank, kit.Finish.SelectedTank);
+        foreach (var p in path)
+        {
+            kit.Host.TouchMove(Pixel(kit, p));
+            kit.Host.Step(1);
+        }
+        if (release)
+        {
+            kit.Host.TouchUp();
+            kit.Host.Step(1);
+        }
+    }
+
+    private static Vector3 Ground(Vector3 p) => new(p.X, 0, p.Z);
+
+    public enum Partner
+    {
+        Alive,
+        Destroyed,
+    }
+
+    [Theory]
+    [InlineData(PlayerTankType.PLAYER_TANK_0, 0.5f, Partner.Alive, true)]
+    [InlineData(PlayerTankType.PLAYER_TANK_15, 0.5f, Partner.Alive, false)]
+    [InlineData(PlayerTankType.PLAYER_TANK_0, 1.6f, Partner.Alive, false)]
+    [InlineData(PlayerTankType.PLAYER_TANK_0, 0.5f, Partner.Destroyed, false)]
+    public void A_drop_merges_only_near_a_live_partner_of_the_same_grade_below_the_top(PlayerTankType grade, float away, Partner partner, bool merges)
+    {
+        var kit = LinedUp(grade);
+        var finish = kit.Finish;
+        var dragged = finish.listActiveTank[0];
+        var other = finish.listActiveTank[1];
+        Assert.Equal(grade, dragged.PlayerTankType);
+        Assert.Equal(grade, other.PlayerTankType);
+        if (partner == Partner.Destroyed)
+        {
+            other.OnDeactivate();
+        }
+        var start = Ground(dragged.transform.position);
+        var drop = Ground(other.transform.position) + kit.Finish.transform.forward * away;
+        Drag(kit, dragged, new[] { Vector3.Lerp(start, drop, 0.5f), drop });
+        kit.Host.Step(Second);
+
+        var nextGrade = kit.Pool.SquadTanks.Where(t => t.gameObject.activeSelf && t.PlayerTankType == grade + 1).ToList();
+        if (merges)
+        {
+            Assert.False(dragged.gameObject.activeSelf);
+            Assert.False(other.gameObject.activeSelf);
+            var merged = Assert.Single(nextGrade);
+            Assert.Equal(new[] { merged }, finish.listActiveTank);
+            VectorAssert.Near(Ground(other.transform.position), Ground(merged.transform.position), 1e-3f, "merged where the partner stood");
+            Assert.True(merged.IsInBattle, "the merged tank fights");
+        }
+        else
+        {
+            Assert.True(dragged.gameObject.activeSelf);
+            Assert.Empty(nextGrade);
+            Assert.Contains(dragged, finish.listActiveTank);
+            // Not merged: it glided to a free slot next to the drop point (the dropped tank itself keeps the slots
+            // it covers from being free), and is no longer picked up.
+            AssertOnFreeSlotNear(kit, dragged, drop);
+            Assert.False(dragged.IsSelectedToMerge);
+            Assert.Equal(Vector3.One, dragged.transform.localScale);
+        }
+        Assert.False(finish.IsTouchDisabled, "touch comes back after a drop or a merge");
+    }
+
+    [Fact]
+    public void A_drag_beyond_ten_units_of_the_stop_point_leaves_the_tank_where_the_drag_last_put_it()
+    {
+        var kit = LinedUp();
+        var finish = kit.Finish;
+        var tank = finish.listActiveTank[0];
+        var f = finish.transform.forward;
+        var near = Ground(finish.PlayerPos) + f * 8f;
+        var far = Ground(finish.PlayerPos) + f * 14f;
+        Drag(kit, tank, new[] { near, far, far + f }, release: false);
+        VectorAssert.Near(near, Ground(tank.transform.position), 0.05f, "held at the last point within reach");
+        kit.Host.TouchUp();
+        kit.Host.Step(Second);
+        AssertOnFreeSlotNear(kit, tank, near);
+    }
+
+    /// <summary>On a slot of its own, one of those around <paramref name="drop"/> (not back where the drag began).</summary>
+    private static void AssertOnFreeSlotNear(LevelKit kit, PlayerTankController tank, Vector3 drop)
+    {
+        var p = tank.transform.position;
+        Assert.Contains(kit.Finish.tankPosTrans, s => Vector3.Distance(s.position, p) < 1e-3f);
+        Assert.DoesNotContain(kit.Finish.listActiveTank, t => t != tank && t.gameObject.activeSelf && Vector3.Distance(t.transform.position, p) < 1.5f);
+        Assert.InRange(Vector3.Distance(Ground(p), Ground(drop)), 0f, 3f);
+    }
+
+    [Fact]
+    public void The_line_up_merges_a_tank_whose_slot_holds_its_grade_after_half_a_second_and_lines_up_the_rest()
+    {
+        var kit = PlacedAhead();
+        var finish = kit.Finish;
+        var pool = kit.Pool;
+        var slot0 = finish.tankPosTrans[0].position;
+        // A tank of grade 2 already stands on the first slot.
+        var waiting = pool.GetPlayerTankController(PlayerTankType.PLAYER_TANK_2);
+        waiting.transform.position = slot0;
+        waiting.gameObject.SetActive(true);
+        finish.listActiveTank.Add(waiting);
+        var squad = new List<PlayerTankController>();
+        foreach (var grade in new[] { PlayerTankType.PLAYER_TANK_2, PlayerTankType.PLAYER_TANK_5 })
+        {
+            var t = pool.GetPlayerTankController(grade);
+            t.transform.position = finish.PlayerPos;
+            t.gameObject.SetActive(true);
+            squad.Add(t);
+        }
+        kit.Host.Step(1);
+        finish.SetupTanks(squad);
+        kit.Host.Step(25);
+        Assert.True(waiting.gameObject.activeSelf, "no merge before the half second");
+        Assert.True(squad[0].gameObject.activeSelf);
+
+        Assert.True(kit.Host.StepUntil(() => finish.IsSetupTanks, 5 * Second));
+        kit.Host.Step(Second);
+        Assert.False(waiting.gameObject.activeSelf);
+        Assert.False(squad[0].gameObject.activeSelf);
+        var merged = Assert.Single(finish.listActiveTank, t => t.PlayerTankType == PlayerTankType.PLAYER_TANK_3);
+        VectorAssert.Near(new Vector3(slot0.X, 0, slot0.Z), merged.transform.position, 1e-3f, "the merged tank stays on the first slot");
+        // The grade-5 tank took the next slot; the merged tank was not lined up again.
+        VectorAssert.Near(finish.tankPosTrans[1].position, squad[1].transform.position, 1e-3f, "second slot");
+        Assert.Equal(2, finish.listActiveTank.Count);
+    }
+
+    [Fact]
+    public void Two_top_grade_tanks_meeting_on_a_slot_in_the_line_up_do_not_merge()
+    {
+        var kit = PlacedAhead();
+        var finish = kit.Finish;
+        var waiting = kit.Pool.GetPlayerTankController(PlayerTankType.PLAYER_TANK_15);
+        waiting.transform.position = finish.tankPosTrans[0].position;
+        waiting.gameObject.SetActive(true);
+        var tank = kit.Pool.GetPlayerTankController(PlayerTankType.PLAYER_TANK_15);
+        tank.transform.position = finish.PlayerPos;
+        tank.gameObject.SetActive(true);
+        kit.Host.Step(1);
+        finish.SetupTanks(new List<PlayerTankController> { tank });
+        Assert.True(kit.Host.StepUntil(() => finish.IsSetupTanks, 5 * Second));
+        kit.Host.Step(Second);
+        Assert.True(waiting.gameObject.activeSelf);
+        Assert.True(tank.gameObject.activeSelf);
+        VectorAssert.Near(finish.tankPosTrans[1].position, tank.transform.position, 1e-3f, "the next slot");
+    }
+
+    [Fact]
+    public void Enemy_groups_arrive_after_the_line_up_at_the_far_end_facing_the_squad()
+    {
+        var kit = PlacedAhead();
+        var finish = kit.Finish;
+        kit.Host.Step(2 * Second);
+        Assert.Empty(kit.Active<EnemyController>());
+        finish.SetupTanks(new List<PlayerTankController>());
+        kit.Host.Step(finish.TotalEnemy * Second);
+        var groups = kit.Active<EnemyController>();
+        Assert.Equal(finish.TotalEnemy, groups.Count);
+        var o = finish.transform.position;
+        var f = finish.transform.forward;
+        var half = kit.Ingame.PlatformSize.X / 2 - 1;
+        foreach (var g in groups)
+        {
+            var d = g.transform.position - o;
+            Assert.Equal(FinishPlatformController.ArrivalDistance, Vector3.Dot(d, f), 3);
+            Assert.InRange(Vector3.Dot(d, finish.transform.right), -half, half);
+            VectorAssert.Near(-f, g.transform.forward, 1e-3f, "facing the squad");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_level_is_won_with_the_last_enemy_group_or_with_the_last_boss_which_come_only_after_every_group(int bossCount)
+    {
+        BossConfiguration? bosses = null;
+        if (bossCount > 0)
+        {
+            bosses = new BossConfiguration { targetLevel = 1, delayTime = 0.5f };
+            for (var i = 0; i < bossCount; i++)
+            {
+                bosses.listBossTypeConfiguration.Add(new BossTypeConfiguration { bossType = BossType.BOSS_0 + i, bossLevel = 1 });
+            }
+        }
+        var kit = PlacedAhead(bosses);
+        var finish = kit.Finish;
+        finish.SetupTanks(new List<PlayerTankController>());
+        kit.Host.Step(finish.TotalEnemy * Second);
+        for (var i = 0; i < finish.TotalEnemy - 1; i++)
+        {
+            finish.OnEnemyDestroyed();
+        }
+        kit.Host.Step(2 * Second);
+        Assert.Empty(kit.Active<BossController>());
+        Assert.Equal(IngameState.Ingame_Playing, kit.Ingame.IngameState);
+
+        finish.OnEnemyDestroyed();
+        if (bossCount == 0)
+        {
+            Assert.Equal(IngameState.Ingame_CompleteLevel, kit.Ingame.IngameState);
+            Assert.All(finish.confettiEffects, c => Assert.True(c.isPlaying));
+            return;
+        }
+        kit.Host.Step(2 * Second);
+        var arrived = kit.Active<BossController>();
+        Assert.Equal(bossCount, arrived.Count);
+        foreach (var b in arrived)
+        {
+            VectorAssert.Near(finish.transform.position + finish.transform.forward * FinishPlatformController.ArrivalDistance, b.transform.position, 1e-3f, "boss arrival");
+            VectorAssert.Near(-finish.transform.forward, b.transform.forward, 1e-3f, "boss facing");
+        }
+        for (var i = 0; i < bossCount; i++)
+        {
+            Assert.Equal(IngameState.Ingame_Playing, kit.Ingame.IngameState);
+            finish.OnBossDestroyed();
+        }
+        Assert.Equal(IngameState.Ingame_CompleteLevel, kit.Ingame.IngameState);
+        Assert.All(finish.confettiEffects, c => Assert.True(c.isPlaying));
+    }
+
+    [Fact]
+    public void The_first_end_of_a_level_is_final()
+    {
+        var kit = PlacedAhead();
+        var raised = new List<IngameState>();
+        void Record(IngameState s) => raised.Add(s);
+        IngameManager.IngameStateChanged += Record;
+        try
+        {
+            kit.Ingame.CompletedLevel();
+            var saved = kit.Engine.Prefs.GetInt(PreferenceKeys.PPK_SAVED_LEVEL, 0);
+            kit.Ingame.GameOver();
+            kit.Ingame.CompletedLevel();
+            Assert.Equal(IngameState.Ingame_CompleteLevel, kit.Ingame.IngameState);
+            Assert.Equal(new[] { IngameState.Ingame_CompleteLevel }, raised);
+            Assert.Equal(saved, kit.Engine.Prefs.GetInt(PreferenceKeys.PPK_SAVED_LEVEL, 0));
+            Assert.True(kit.Host.Log.Contains("ignored"));
+        }
+        finally
+        {
+            IngameManager.IngameStateChanged -= Record;
+        }
+    }
+}
