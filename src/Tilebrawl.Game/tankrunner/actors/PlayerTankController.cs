@@ -331,6 +331,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
         IsSelectedToMerge = false;
         isTakingDamage = false;
         IsJoining = false;
+        IsInBattle = false;
         meshCollider.enabled = true;
         transform.localScale = Vector3.One;
         turretTrans.localRotation = Quaternion.Identity;

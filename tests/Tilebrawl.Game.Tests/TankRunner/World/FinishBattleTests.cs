@@ -28,9 +28,10 @@ public class FinishBattleTests
     }
 
     /// <summary>A level whose finish platform is placed at once, far ahead of the lead tank, for driving its routines by hand.</summary>
-    private static LevelKit PlacedAhead(BossConfiguration? bosses = null)
+    private static LevelKit PlacedAhead(BossConfiguration? bosses = null, Action<EnemyConfiguration>? enemies = null)
     {
         var kit = EmptyTrack.Playing(bosses: bosses);
+        enemies?.Invoke(kit.Data.listEnemyConfiguration[0]);
         kit.BuildWholeTrack();
         return kit;
     }
@@ -266,6 +267,46 @@ public class FinishBattleTests
         }
         Assert.Equal(IngameState.Ingame_CompleteLevel, kit.Ingame.IngameState);
         Assert.All(finish.confettiEffects, c => Assert.True(c.isPlaying));
+    }
+
+    [Fact]
+    public void A_squad_larger_than_the_grid_is_lined_up_and_the_tank_without_a_slot_stays_where_it_stands()
+    {
+        var kit = PlacedAhead();
+        var finish = kit.Finish;
+        var slots = finish.tankPosTrans.Length;
+        // Alternate grades fill every slot without a merge; the last tank's grade matches no slot.
+        var squad = new List<PlayerTankController>();
+        for (var i = 0; i <= slots; i++)
+        {
+            var t = kit.Pool.GetPlayerTankController(i == slots ? PlayerTankType.PLAYER_TANK_9 : i % 2 == 0 ? PlayerTankType.PLAYER_TANK_0 : PlayerTankType.PLAYER_TANK_1);
+            t.transform.position = finish.PlayerPos + finish.transform.right * (i % 5) - finish.transform.forward * (1 + i / 5);
+            t.gameObject.SetActive(true);
+            squad.Add(t);
+        }
+        var last = squad[^1];
+        var stood = last.transform.position;
+        kit.Host.Step(1);
+        finish.SetupTanks(squad);
+        Assert.True(kit.Host.StepUntil(() => finish.IsSetupTanks, 30 * Second), "the line-up ends");
+        kit.Host.Step(Second);
+        Assert.Equal(slots + 1, finish.listActiveTank.Count(t => t.gameObject.activeSelf));
+        VectorAssert.Near(stood, last.transform.position, 1e-3f, "no slot: stays");
+        Assert.True(last.IsInBattle);
+    }
+
+    [Fact]
+    public void Enemy_groups_that_could_hold_no_tank_count_as_destroyed_so_the_level_still_ends()
+    {
+        var kit = PlacedAhead(enemies: e =>
+        {
+            e.minTankPerEnemy = 0;
+            e.maxTankPerEnemy = 1;
+        });
+        kit.Finish.SetupTanks(new List<PlayerTankController>());
+        kit.Host.Step((kit.Finish.TotalEnemy + 1) * Second);
+        Assert.Equal(kit.Finish.TotalEnemy, kit.Finish.DestroyedEnemy);
+        Assert.Equal(IngameState.Ingame_CompleteLevel, kit.Ingame.IngameState);
     }
 
     [Fact]
