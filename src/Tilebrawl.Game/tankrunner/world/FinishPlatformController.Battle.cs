@@ -257,6 +257,10 @@ public sealed partial class FinishPlatformController
         listActiveTank.Remove(target);
         yield return null;
         var at = target.transform.position;
+        // The two leave the lead tank's columns as well, as a squad tank that dies does.
+        var lead = PlayerController.Instance;
+        lead?.OnTankDestroyed(selected);
+        lead?.OnTankDestroyed(target);
         selected.OnDeactivate();
         target.OnDeactivate();
         if (selectedTank == selected)
