@@ -144,7 +144,7 @@ internal sealed class TankPilotDriver : MonoBehaviour
         var stats = CombatStats.Of(engine);
         var line = $"autoplay level {level.CurrentLevel}: {IngameManager.PlatformType}, {outcome}, {Time.time - startTime:0.0} s, " +
                    $"{level.PlatformParamsIndex} platforms, coins {coins}, shots {stats.ShotsFired}, towers {stats.TowersDestroyed}, targets {stats.TargetsDestroyed}, " +
-                   $"squad freed {stats.SquadFreed} lost {stats.SquadLost} at the finish {lead.SquadCount}, merged by drag {merges}; pools: {PoolManager.Instance?.DescribePoolSizes()}; {PoolReport.Describe()}";
+                   $"squad freed {stats.SquadFreed} lost {stats.SquadLost} at the finish {lead.SquadCount}, merged by drag {merges}, on the platform {level.FinishPlatformController?.listActiveTank.Count ?? 0}; pools: {PoolManager.Instance?.DescribePoolSizes()}; {PoolReport.Describe()}";
         pilot.LevelEnded(line);
         if (!engine.QuitRequested)
         {

@@ -140,6 +140,34 @@ public class FinishBattleTests
     }
 
     [Fact]
+    public void Lined_up_the_lead_and_the_squad_shoot_at_an_enemy_tank_in_range_until_the_level_ends()
+    {
+        var kit = LinedUp();
+        var finish = kit.Finish;
+        var lead = PlayerController.Instance!;
+        var squad = finish.listActiveTank.ToList();
+        var reach = squad.Min(t => t.CurrentRange);
+        var near = Ground(squad[0].transform.position + squad[1].transform.position) / 2 + finish.transform.forward * MathF.Min(reach * 0.5f, 3f);
+        var enemy = kit.Pool.GetEnemyTankController(EnemyTankType.ENEMY_TANK_0);
+        enemy.transform.position = near;
+        enemy.transform.forward = -finish.transform.forward;
+        enemy.gameObject.SetActive(true);
+        var leadShots = lead.ShotsFired;
+        var squadShots = squad.Select(t => t.ShotsFired).ToList();
+        kit.Host.Step(3 * Second);
+        Assert.True(lead.ShotsFired > leadShots, "the lead tank fires");
+        Assert.All(squad.Zip(squadShots), p => Assert.True(p.First.ShotsFired > p.Second, "each squad tank fires"));
+
+        kit.Ingame.GameOver();
+        kit.Host.Step(Second);
+        leadShots = lead.ShotsFired;
+        squadShots = squad.Select(t => t.ShotsFired).ToList();
+        kit.Host.Step(3 * Second);
+        Assert.Equal(leadShots, lead.ShotsFired);
+        Assert.Equal(squadShots, squad.Select(t => t.ShotsFired));
+    }
+
+    [Fact]
     public void The_line_up_merges_a_tank_whose_slot_holds_its_grade_after_half_a_second_and_lines_up_the_rest()
     {
         var kit = PlacedAhead();
