@@ -115,6 +115,29 @@ public class FinishBattleTests
     }
 
     [Fact]
+    public void A_press_plays_its_sound_whatever_the_ray_hits_and_picks_up_only_a_squad_tank()
+    {
+        var kit = LinedUp();
+        var requests = Requests.Install(kit.Engine);
+        var lead = PlayerController.Instance!;
+        kit.Host.TouchDown(Pixel(kit, lead.CenterPosition));
+        kit.Host.Step(1);
+        Assert.Null(kit.Finish.SelectedTank);
+        Assert.Contains("sound touchingTank", requests.Made);
+        kit.Host.TouchUp();
+        kit.Host.Step(2);
+
+        var tank = kit.Finish.listActiveTank[1];
+        var mark = requests.Made.Count;
+        kit.Host.TouchDown(Pixel(kit, tank.transform.position + Vector3.UnitY * 0.3f));
+        kit.Host.Step(1);
+        Assert.Same(tank, kit.Finish.SelectedTank);
+        Assert.Contains("sound touchingTank", requests.Since(mark));
+        Assert.True(tank.IsSelectedToMerge);
+        Assert.Equal(new Vector3(1.2f), tank.transform.localScale);
+    }
+
+    [Fact]
     public void A_drag_beyond_ten_units_of_the_stop_point_leaves_the_tank_where_the_drag_last_put_it()
     {
         var kit = LinedUp();
