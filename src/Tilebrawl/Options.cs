@@ -76,7 +76,7 @@ public sealed class Options
           --autoplay           the dominoes table plays itself (seat 0 too), game after game; starts in
                                Table unless --scene says otherwise; one log line per hand and per game;
                                with --scene Ingame a pilot drives the tank runner, level after level;
-                               the rewards back-end stays offline
+                               refused in any other scene; the rewards back-end stays offline
           --games N            with --autoplay: quit (status 0) after N games
           --level N            the tank runner plays level N (1 or more) instead of the saved level, and
                                leaves the saved level alone
@@ -211,7 +211,16 @@ public sealed class Options
             {
                 throw new FormatException($"option --play: no file '{o.PlayFile}'");
             }
-            o.Script = InputScript.Parse(File.ReadAllText(o.PlayFile), o.PlayFile);
+            string text;
+            try
+            {
+                text = File.ReadAllText(o.PlayFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new FormatException($"option --play: '{o.PlayFile}' cannot be read ({ex.Message})");
+            }
+            o.Script = InputScript.Parse(text, o.PlayFile);
         }
         return o;
     }

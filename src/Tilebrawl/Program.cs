@@ -25,7 +25,13 @@ if (options.Help)
     return 0;
 }
 
-var dataDir = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tilebrawl");
+// Everything that can be refused is refused here, before a window, an engine or a file exists.
+var dataDir = options.DataDir ?? Preflight.DefaultDataDir();
+if (Preflight.Prepare(options, dataDir, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()) is { } problem)
+{
+    Console.Error.WriteLine("Tilebrawl: " + problem);
+    return 2;
+}
 var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
 var host = new GameHost(new EngineOptions
 {
