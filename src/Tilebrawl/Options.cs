@@ -72,7 +72,8 @@ public sealed class Options
           --screenshot PATH    in a window: save the last frame as PNG before quitting
           --play FILE          play an input script (wait S, click NAME, touch down X Y, touch move X Y,
                                touch up, key NAME, screenshot PATH; '#' starts a comment; X Y are window
-                               pixels from the top-left corner)
+                               pixels from the top-left corner); the run ends with the script unless
+                               --frames is given
           --autoplay           the dominoes table plays itself (seat 0 too), game after game; starts in
                                Table unless --scene says otherwise; one log line per hand and per game;
                                with --scene Ingame a pilot drives the tank runner, level after level;
