@@ -424,4 +424,21 @@ public class EnemyTests
         }
         Assert.True(xs.Distinct().Count() > 1, "the offsets differ");
     }
+
+    [Fact]
+    public void Once_the_pools_are_warm_a_battle_frame_allocates_nothing()
+    {
+        // No squad on the platform: the tanks and the boss fire at the lead from afar while they drive and follow.
+        // Counted in bytes on this thread, which does not depend on how fast the machine is.
+        var kit = Battle(stopZ: -200);
+        var group = Group(kit, Lead.transform.position + new Vector3(0, 0, 100), tanks: 3, speed: 3);
+        var boss = Boss(kit, Lead.transform.position + new Vector3(0, 0, 120), speed: 3);
+        kit.Host.StepSeconds(3f);
+        var shots = boss.ShotsFired + group.ActiveTanks.Sum(t => t.ShotsFired);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        kit.Host.StepSeconds(2f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(boss.ShotsFired + group.ActiveTanks.Sum(t => t.ShotsFired) > shots, "they went on firing");
+        Assert.Equal(0, bytes);
+    }
 }
