@@ -577,7 +577,7 @@ public sealed class BossController : MonoBehaviour
     {
         var origin = muzzleTrans.position + transform.forward * 2f - Vector3.UnitY * 0.5f;
         var n = Physics.SphereCastNonAlloc(origin, SweepRadius, transform.forward, sweepHits, SweepLength, sweepLayerMask);
-        var finishRoot = Battle.Finish?.transform;
+        var finishRoot = Battle.Finish?.transform.root;
         for (var i = 0; i < n; i++)
         {
             var root = sweepHits[i].collider.transform.root;
