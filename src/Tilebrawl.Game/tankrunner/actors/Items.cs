@@ -157,34 +157,3 @@ internal static class Passing
         return Vector3.Dot(actor.forward, d) > 0 && d.Length() > distance;
     }
 }
-
-/// <summary>A group of enemy tanks on the finish platform.</summary>
-public sealed class EnemyController : MonoBehaviour
-{
-}
-
-/// <summary>One enemy tank.</summary>
-public sealed class EnemyTankController : MonoBehaviour
-{
-    public EnemyTankType EnemyTankType { get; set; }
-
-    public Vector3 CenterPosition => transform.position + Vector3.UnitY * 0.2f;
-
-    public void OnTakeDamage(float damage)
-    {
-        _ = damage;
-    }
-}
-
-/// <summary>A boss of the finish platform.</summary>
-public sealed class BossController : MonoBehaviour
-{
-    public BossType BossType { get; set; }
-
-    public Vector3 CenterPosition => transform.position + Vector3.UnitY * 0.2f;
-
-    public void OnTakeDamage(float damage)
-    {
-        _ = damage;
-    }
-}
