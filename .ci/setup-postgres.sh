@@ -7,7 +7,8 @@
 # Idempotent: installs Debian's postgresql package only when no server binary is found, creates the
 # cluster folder only once, starts the server only when it is not answering, and creates the role and
 # database only when missing. Runs as root; the server itself runs as the postgres user.
-# Progress goes to stderr; stdout carries only the export line.
+# Progress goes to stderr; stdout carries only the export lines (TILEBRAWL_PG_STARTED=1 when this run started the
+# server; .ci/stop-postgres.sh stops it).
 set -euo pipefail
 
 PG_PORT="${TILEBRAWL_PG_PORT:-55432}"
@@ -58,8 +59,10 @@ fi
 mkdir -p "$PG_DIR/run"
 chown postgres: "$PG_DIR/run"
 
+started=0
 if ! "$PG_BIN/pg_isready" -q -h 127.0.0.1 -p "$PG_PORT"; then
   log "starting server on 127.0.0.1:$PG_PORT"
+  started=1
   as_pg "$PG_BIN/pg_ctl" -D "$PG_DIR" -l "$PG_DIR/server.log" -w -t 60 start \
     -o "-c listen_addresses=127.0.0.1 -c port=$PG_PORT -c unix_socket_directories=$PG_DIR/run -c max_connections=300 -c fsync=off -c synchronous_commit=off -c full_page_writes=off" >&2
 fi
@@ -79,3 +82,7 @@ TILEBRAWL_TEST_PG="Host=127.0.0.1;Port=$PG_PORT;Username=$PG_USER;Password=$PG_P
 export TILEBRAWL_TEST_PG
 log "ready"
 echo "export TILEBRAWL_TEST_PG='$TILEBRAWL_TEST_PG'"
+# Tells the caller that this run started the server, so it can stop it again (.ci/stop-postgres.sh).
+if [ "$started" = 1 ]; then
+  echo "export TILEBRAWL_PG_STARTED=1"
+fi

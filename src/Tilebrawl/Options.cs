@@ -72,11 +72,12 @@ public sealed class Options
           --screenshot PATH    in a window: save the last frame as PNG before quitting
           --play FILE          play an input script (wait S, click NAME, touch down X Y, touch move X Y,
                                touch up, key NAME, screenshot PATH; '#' starts a comment; X Y are window
-                               pixels from the top-left corner)
+                               pixels from the top-left corner); the run ends with the script unless
+                               --frames is given
           --autoplay           the dominoes table plays itself (seat 0 too), game after game; starts in
                                Table unless --scene says otherwise; one log line per hand and per game;
                                with --scene Ingame a pilot drives the tank runner, level after level;
-                               the rewards back-end stays offline
+                               refused in any other scene; the rewards back-end stays offline
           --games N            with --autoplay: quit (status 0) after N games
           --level N            the tank runner plays level N (1 or more) instead of the saved level, and
                                leaves the saved level alone
@@ -211,7 +212,16 @@ public sealed class Options
             {
                 throw new FormatException($"option --play: no file '{o.PlayFile}'");
             }
-            o.Script = InputScript.Parse(File.ReadAllText(o.PlayFile), o.PlayFile);
+            string text;
+            try
+            {
+                text = File.ReadAllText(o.PlayFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new FormatException($"option --play: '{o.PlayFile}' cannot be read ({ex.Message})");
+            }
+            o.Script = InputScript.Parse(text, o.PlayFile);
         }
         return o;
     }

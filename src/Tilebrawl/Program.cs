@@ -25,7 +25,13 @@ if (options.Help)
     return 0;
 }
 
-var dataDir = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tilebrawl");
+// Everything that can be refused is refused here, before a window, an engine or a file exists.
+var dataDir = options.DataDir ?? Preflight.DefaultDataDir();
+if (Preflight.Prepare(options, dataDir, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()) is { } problem)
+{
+    Console.Error.WriteLine("Tilebrawl: " + problem);
+    return 2;
+}
 var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
 var host = new GameHost(new EngineOptions
 {
@@ -39,6 +45,13 @@ var host = new GameHost(new EngineOptions
     Browser = null,
 });
 var engine = host.Engine;
+// From here a signal asks the game to quit; the loop below sees it at the start of the next frame.
+using var quitSignals = new QuitSignals(name => engine.Post(() =>
+{
+    engine.Log.Write(LogLevel.Info, $"{name}: quitting");
+    engine.RequestQuit();
+}));
+quitSignals.Listen();
 if (!options.Headless)
 {
     engine.Browser = new SystemBrowser(engine.Log.Write);
@@ -154,7 +167,8 @@ if (window is not null)
 {
     using (window)
     {
-        window.Run(host, options.Frames, script is null ? null : () => script.BeforeFrame(host), options.Screenshot);
+        // Without --frames a script ends the run when it ends, as it does without a window.
+        window.Run(host, options.Frames, script is null ? null : ScriptedRun.BeforeFrame(script, host, stopAtEnd: options.Frames <= 0), options.Screenshot);
         audio?.Dispose();
     }
 }

@@ -44,6 +44,8 @@ public class OptionsTests
     [InlineData("--size", "540")]
     [InlineData("--size", "50x50")]
     [InlineData("--play", "/no/such/script.txt")]
+    // Exists, and no one may read it (the kernel answers an I/O error to reading page zero of the process).
+    [InlineData("--play", "/proc/self/mem")]
     [InlineData("--level", "0")]
     [InlineData("--level", "-2")]
     [InlineData("--levels", "3")]

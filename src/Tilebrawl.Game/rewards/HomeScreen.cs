@@ -140,6 +140,20 @@ public sealed partial class HomeScreen : MonoBehaviour
     /// <summary>2^min(6, n) seconds: 2, 4, 8, 16, 32, then 64 for every later failure.</summary>
     public static float RetryDelay(int attempt) => (float)Math.Pow(2, Math.Min(6, Math.Max(0, attempt)));
 
+    /// <summary>
+    /// False for a unit left as a placeholder (or empty): it is logged once as not configured and never loaded, so it
+    /// neither fails nor retries. Real units are set up as usual.
+    /// </summary>
+    private static bool Configured(string format, string unit)
+    {
+        if (AdSettings.IsConfigured(unit))
+        {
+            return true;
+        }
+        Debug.Log($"{format} ad unit is not configured ({AdIds.Short(unit)}); not loaded");
+        return false;
+    }
+
     private void Subscribe(AdFormat format, Func<string> unit, Action<AdInfo>? loaded = null, Action<string, AdError>? loadFailed = null,
         Action<AdInfo, AdError>? displayFailed = null, Action<AdInfo>? displayed = null, Action<AdInfo>? clicked = null,
         Action<AdInfo>? hidden = null, Action<AdInfo>? revenue = null, Action<AdInfo, AdReward>? reward = null) =>
@@ -149,6 +163,10 @@ public sealed partial class HomeScreen : MonoBehaviour
 
     private void InitializeInterstitialAds()
     {
+        if (!Configured("Interstitial", InterstitialAdUnitId))
+        {
+            return;
+        }
         Subscribe(AdFormat.Interstitial, () => InterstitialAdUnitId,
             loaded: _ =>
             {
@@ -191,6 +209,10 @@ public sealed partial class HomeScreen : MonoBehaviour
 
     private void InitializeRewardedAds()
     {
+        if (!Configured("Rewarded", RewardedAdUnitId))
+        {
+            return;
+        }
         Subscribe(AdFormat.Rewarded, () => RewardedAdUnitId,
             loaded: _ =>
             {
@@ -273,10 +295,14 @@ public sealed partial class HomeScreen : MonoBehaviour
         Debug.Log("Rewarded ad received reward");
     }
 
-    // ---- Rewarded interstitials (a placeholder unit: never fills, retries every 64 s at most) ----
+    // ---- Rewarded interstitials (the shipped unit is a placeholder: not loaded) ----
 
     private void InitializeRewardedInterstitialAds()
     {
+        if (!Configured("Rewarded interstitial", RewardedInterstitialAdUnitId))
+        {
+            return;
+        }
         Subscribe(AdFormat.RewardedInterstitial, () => RewardedInterstitialAdUnitId,
             loaded: _ =>
             {
@@ -311,6 +337,10 @@ public sealed partial class HomeScreen : MonoBehaviour
 
     private void InitializeAppOpenAds()
     {
+        if (!Configured("App open", AppOpenAdUnitId))
+        {
+            return;
+        }
         Subscribe(AdFormat.AppOpen, () => AppOpenAdUnitId,
             loaded: _ => Debug.Log("App open ad loaded"),
             loadFailed: (_, e) => Debug.Log("App open ad failed to load with error code: " + e.Code),
@@ -354,6 +384,10 @@ public sealed partial class HomeScreen : MonoBehaviour
 
     private void InitializeBannerAds()
     {
+        if (!Configured("Banner", BannerAdUnitId))
+        {
+            return;
+        }
         Subscribe(AdFormat.Banner, () => BannerAdUnitId,
             loaded: _ =>
             {
@@ -424,10 +458,14 @@ public sealed partial class HomeScreen : MonoBehaviour
 
     private void RelayoutTable() => DominoesBridge.Table?.SetUISizes();
 
-    // ---- Medium rectangle (a placeholder unit: never fills) ----
+    // ---- Medium rectangle (the shipped unit is a placeholder: not created) ----
 
     private void InitializeMRecAds()
     {
+        if (!Configured("MRec", MRecAdUnitId))
+        {
+            return;
+        }
         Subscribe(AdFormat.MRec, () => MRecAdUnitId,
             loaded: _ => Debug.Log("MRec ad loaded"),
             loadFailed: (_, e) => Debug.Log("MRec ad failed to load with error code: " + e.Code),

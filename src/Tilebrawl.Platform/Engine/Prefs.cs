@@ -15,6 +15,9 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Action<LogLevel, string> log;
+    // Set by a failed write, cleared by the next good one: the store is saved every frame it changes, and a disk
+    // that stays full or read-only must not fill the log with one line a frame.
+    private bool saveFailing;
 
     private enum Kind
     {
@@ -137,7 +140,10 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    /// <summary>Writes the store if it changed. Failures are logged; the in-memory values stay.</summary>
+    /// <summary>
+    /// Writes the store if it changed. A failure keeps the in-memory values and the change pending, so a later save
+    /// tries again; only the first failure in a row is logged, and the first write that works again says so.
+    /// </summary>
     public void Save()
     {
         if (!IsDirty)
@@ -152,11 +158,20 @@ public sealed class PreferenceStore
         try
         {
             WriteAtomically(path, Serialize());
+            if (saveFailing)
+            {
+                saveFailing = false;
+                log(LogLevel.Info, $"Preference store '{path}' saved again");
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             IsDirty = true;
-            log(LogLevel.Error, $"Preference store could not be saved: {ex.Message}");
+            if (!saveFailing)
+            {
+                saveFailing = true;
+                log(LogLevel.Error, $"Preference store '{path}' could not be saved ({ex.Message}); the settings stay in memory and later saves keep trying");
+            }
         }
     }
 
@@ -220,12 +235,27 @@ public sealed class PreferenceStore
         var dir = Path.GetDirectoryName(Path.GetFullPath(target))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(target) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(content);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(content);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, target, overwrite: true);
         }
-        File.Move(tmp, target, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full disk fails mid-write: leave the old store, not a half-written temporary file beside it.
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
     }
 }
 

@@ -58,7 +58,7 @@ public sealed class ResourceStore
         }
         if (value is IValidatedData v)
         {
-            var problem = v.Validate();
+            var problem = ValidateInvariant(v);
             if (problem is not null)
             {
                 throw new DataAssetException(resourcePath, problem);
@@ -66,6 +66,24 @@ public sealed class ResourceStore
         }
         cachedData[resourcePath] = value;
         return value;
+    }
+
+    /// <summary>
+    /// Runs a data asset's own checks with the invariant culture, so that a message quotes numbers as the file writes
+    /// them (1.5, not "1,5" on a machine set to another language).
+    /// </summary>
+    public static string? ValidateInvariant(IValidatedData data)
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            return data.Validate();
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
     }
 
     public void RegisterSprite(string resourcePath, Func<Sprite> painter)

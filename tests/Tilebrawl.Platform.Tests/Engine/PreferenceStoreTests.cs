@@ -215,6 +215,38 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_that_stays_unwritable_is_reported_once_not_every_frame_and_saves_when_it_can_again()
+    {
+        var host = TestGame.Create(dataPath: dir);
+        var probe = Probe.On("saver");
+        // A change every frame: every frame ends with a save that has something to write.
+        probe.onUpdate = _ => PlayerPrefs.SetInt("frame", Time.frameCount);
+        Directory.CreateDirectory(TempPath);
+        host.Step(30);
+        Assert.Single(host.Log.Lines, l => l.Message.Contains("could not be saved"));
+        Assert.False(File.Exists(StorePath));
+
+        Directory.Delete(TempPath);
+        host.Step(2);
+        Assert.Contains(host.Log.Lines, l => l.Message.Contains("saved again"));
+        Assert.Equal(host.Engine.Prefs.GetInt("frame"), new PreferenceStore(StorePath).GetInt("frame"));
+
+        // Failing again after a good save is news again, once.
+        Directory.CreateDirectory(TempPath);
+        host.Step(30);
+        Assert.Equal(2, host.Log.Lines.Count(l => l.Message.Contains("could not be saved")));
+    }
+
+    [Fact]
+    public void A_write_that_fails_after_the_temporary_file_exists_leaves_no_temporary_file()
+    {
+        // The rename cannot replace a folder: the temporary file is written, then the move fails.
+        Directory.CreateDirectory(StorePath);
+        Assert.ThrowsAny<IOException>(() => PreferenceStore.WriteAtomically(StorePath, [1, 2, 3]));
+        Assert.False(File.Exists(TempPath));
+    }
+
+    [Fact]
     public void An_engine_saves_changes_at_the_end_of_the_frame_and_reads_them_after_a_restart()
     {
         var host = TestGame.Create(dataPath: dir);

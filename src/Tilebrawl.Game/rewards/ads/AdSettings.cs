@@ -18,10 +18,10 @@ public sealed class AdSettings : IValidatedData
 
     public string appOpenAdUnitId { get; init; } = "";
 
-    /// <summary>A placeholder is allowed here: the format then never fills.</summary>
+    /// <summary>A placeholder is allowed here: the game then leaves the format off.</summary>
     public string rewardedInterstitialAdUnitId { get; init; } = "";
 
-    /// <summary>A placeholder is allowed here: the format then never fills.</summary>
+    /// <summary>A placeholder is allowed here: the game then leaves the format off.</summary>
     public string mrecAdUnitId { get; init; } = "";
 
     /// <summary>The fortune wheel's own rewarded unit.</summary>
@@ -62,6 +62,12 @@ public sealed class AdSettings : IValidatedData
         var problem = houseNetwork.Validate();
         return problem is null ? null : "houseNetwork." + problem;
     }
+
+    /// <summary>
+    /// Whether a unit id names a unit the network can fill. A placeholder or an empty id is a format left unconfigured:
+    /// the game says so once and never loads it, since every load would fail the same way.
+    /// </summary>
+    public static bool IsConfigured(string? adUnitId) => AdIds.IsAdUnitId(adUnitId);
 
     private static bool IsPlaceholder(string s)
     {

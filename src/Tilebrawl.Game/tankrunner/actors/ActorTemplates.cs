@@ -34,21 +34,51 @@ public static class ActorTemplates
     public static Template EnemyTank(EnemyTankType kind) => new("EnemyTank_" + kind, root =>
     {
         var model = ActorArt.EnemyTank(kind);
-        root.AddComponent<EnemyTankController>().EnemyTankType = kind;
-        Part(root.transform, "Body", model.Body, model.Material, Vector3.Zero);
-        Part(root.transform, "Turret", model.Turret, model.Material, model.TurretPivot);
+        var c = root.AddComponent<EnemyTankController>();
+        c.EnemyTankType = kind;
+        c.bodyMeshRenderer = Part(root.transform, "Body", model.Body, model.Material, Vector3.Zero);
+        c.aimParent = new GameObject("AimParent", parent: root.transform).transform;
+        c.aimParent.localPosition = model.TurretPivot;
+        c.turretMeshRenderer = Part(c.aimParent, "Turret", model.Turret, model.Material, Vector3.Zero);
+        c.turretTrans = c.turretMeshRenderer.transform;
+        c.muzzleTrans = Muzzle(c.aimParent, model.Muzzle - model.TurretPivot);
+        // The collider sits on the root: bullets find an enemy tank by the root of what they hit.
         BoxAround(root, model.Body);
-        root.tag = Layers.EnemyTankTag;
+        var bar = new GameObject("HealthBar", parent: root.transform);
+        bar.transform.localPosition = new Vector3(0, ModelTop(root) + 0.45f, 0);
+        c.healthSlider = bar.AddComponent<WorldBar>();
+        c.healthSlider.size = new Vector2(1f, 0.13f);
+        c.healthSlider.fillColor = new Color(0.95f, 0.3f, 0.25f);
         SetLayer(root.transform, Layers.EnemyTank);
+        SetTag(root.transform, Layers.EnemyTankTag);
     });
 
     public static Template Boss(BossType kind) => new("Boss_" + kind, root =>
     {
         var model = ActorArt.Boss(kind);
-        root.AddComponent<BossController>().BossType = kind;
-        Part(root.transform, "Body", model.Body, model.Material, Vector3.Zero);
-        Part(root.transform, "Turret", model.Turret, model.Material, model.TurretPivot);
+        var c = root.AddComponent<BossController>();
+        c.BossType = kind;
+        // The chassis stays with the root; the upper hull turns on its own node toward what the boss shoots.
+        c.tankMeshRenderer = Part(root.transform, "Chassis", model.Chassis ?? model.Body, model.Material, Vector3.Zero);
+        c.bodyTrans = new GameObject("BodyPivot", parent: root.transform).transform;
+        c.bodyMeshRenderer = Part(c.bodyTrans, "Body", model.UpperBody ?? model.Body, model.Material, Vector3.Zero);
+        c.aimParent = new GameObject("AimParent", parent: root.transform).transform;
+        c.aimParent.localPosition = model.TurretPivot;
+        c.turretMeshRenderer = Part(c.aimParent, "Turret", model.Turret, model.Material, Vector3.Zero);
+        c.turretTrans = c.turretMeshRenderer.transform;
+        c.muzzleTrans = Muzzle(c.aimParent, model.Muzzle - model.TurretPivot);
+        // The collider sits on the root itself: bullets find a boss by the very node they hit.
         BoxAround(root, model.Body);
+        var top = ModelTop(root);
+        var name = new GameObject("NameText", parent: root.transform);
+        name.transform.localPosition = new Vector3(0, top + 0.9f, 0);
+        c.nameText = name.AddComponent<WorldText>();
+        c.nameText.height = 0.5f;
+        var bar = new GameObject("HealthBar", parent: root.transform);
+        bar.transform.localPosition = new Vector3(0, top + 0.45f, 0);
+        c.healthSlider = bar.AddComponent<WorldBar>();
+        c.healthSlider.size = new Vector2(2.2f, 0.2f);
+        c.healthSlider.fillColor = new Color(0.95f, 0.3f, 0.25f);
         SetLayer(root.transform, Layers.Boss);
     });
 
@@ -289,6 +319,15 @@ public static class ActorTemplates
         box.center = (min + max) / 2f;
         box.size = Vector3.Max(max - min, new Vector3(0.05f));
         return box;
+    }
+
+    private static void SetTag(Transform t, string tag)
+    {
+        t.gameObject.tag = tag;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            SetTag(t.GetChild(i), tag);
+        }
     }
 
     private static void SetLayer(Transform t, int layer)

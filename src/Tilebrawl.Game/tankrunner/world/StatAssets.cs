@@ -271,7 +271,7 @@ public static class StatAssets
         {
             throw new DataAssetException(resourcePath, "empty document");
         }
-        var problem = value.Validate();
+        var problem = ResourceStore.ValidateInvariant(value);
         return problem is null ? value : throw new DataAssetException(resourcePath, problem);
     }
 

@@ -65,13 +65,13 @@ public static class TankRunnerServices
             engine.Log.Write(LogLevel.Info, "sound: " + clip + " (later requests of this clip are counted, not logged)");
         }
 
-        public void PlayMusic(string track, float fadeSeconds) => engine.Log.Write(LogLevel.Info, $"music: play {track} (fade {fadeSeconds:0.##} s)");
+        public void PlayMusic(string track, float fadeSeconds) => engine.Log.Write(LogLevel.Info, FormattableString.Invariant($"music: play {track} (fade {fadeSeconds:0.##} s)"));
 
-        public void PauseMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, $"music: pause (fade {fadeSeconds:0.##} s)");
+        public void PauseMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, FormattableString.Invariant($"music: pause (fade {fadeSeconds:0.##} s)"));
 
-        public void ResumeMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, $"music: resume (fade {fadeSeconds:0.##} s)");
+        public void ResumeMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, FormattableString.Invariant($"music: resume (fade {fadeSeconds:0.##} s)"));
 
-        public void StopMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, $"music: stop (fade {fadeSeconds:0.##} s)");
+        public void StopMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, FormattableString.Invariant($"music: stop (fade {fadeSeconds:0.##} s)"));
 
         public void OnShowView(ViewType view) => engine.Log.Write(LogLevel.Info, "screen: " + view);
     }

@@ -18,15 +18,41 @@ public class AdFacadeTests
         var init = lines.IndexOf("MAX SDK Initialized");
         Assert.True(init >= 0);
         var loads = w.Recorder.Loads.Select(l => l.format).Distinct().ToList();
-        Assert.Equal(new[] { AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.RewardedInterstitial, AdFormat.AppOpen }, loads);
+        // The rewarded interstitial's unit is a placeholder, so that format is never loaded.
+        Assert.Equal(new[] { AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.AppOpen }, loads);
         Assert.Contains("Interstitial loaded", lines);
         Assert.Contains("Rewarded ad loaded", lines);
         Assert.Contains("App open ad loaded", lines);
         Assert.Contains("Banner ad loaded", lines);
-        // The two placeholder units never fill.
-        Assert.Contains("Rewarded interstitial ad failed to load with error code: InvalidAdUnitId", lines);
-        Assert.Contains("MRec ad failed to load with error code: InvalidAdUnitId", lines);
+        Assert.True(lines.IndexOf("Rewarded interstitial ad unit is not configured (YOUR_A…); not loaded") > init);
+        Assert.True(lines.IndexOf("MRec ad unit is not configured (YOUR_A…); not loaded") > init);
         Assert.Equal(0, w.Host.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.0)]
+    public void Over_minutes_of_play_a_placeholder_unit_is_reported_once_and_never_loaded_while_real_units_keep_retrying(double fill)
+    {
+        var w = AdWorld.Start(fill: fill, latency: 0.2);
+        w.Host.StepSeconds(5 * 60);
+        var lines = w.Host.Log.Lines.Select(l => l.Message).ToList();
+        Assert.Single(lines, l => l.StartsWith("Rewarded interstitial ad unit is not configured", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("MRec ad unit is not configured", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("InvalidAdUnitId", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Recorder.Loads, l => l.format == AdFormat.RewardedInterstitial);
+        Assert.DoesNotContain(w.Failures, f => f.format is AdFormat.RewardedInterstitial or AdFormat.MRec);
+        Assert.Equal(0, w.Facade.rewardedInterstitialRetryAttempt);
+        if (fill >= 1)
+        {
+            Assert.DoesNotContain(lines, l => l.Contains("failed to load", StringComparison.Ordinal));
+        }
+        else
+        {
+            // A real unit that does not fill is still retried on its 2, 4, 8 … 64 s schedule.
+            Assert.True(w.Failures.Count(f => f.format == AdFormat.Rewarded) >= 7);
+            Assert.Contains("Rewarded ad failed to load with error code: NoFill", lines);
+        }
     }
 
     [Fact]

@@ -23,13 +23,13 @@ internal sealed class Requests : ITankRunnerSound, ITankRunnerViews
 
     public void PlaySound(string clip) => Add("sound " + clip);
 
-    public void PlayMusic(string track, float fadeSeconds) => Add($"play music {fadeSeconds}");
+    public void PlayMusic(string track, float fadeSeconds) => Add(FormattableString.Invariant($"play music {fadeSeconds}"));
 
-    public void PauseMusic(float fadeSeconds) => Add($"pause music {fadeSeconds}");
+    public void PauseMusic(float fadeSeconds) => Add(FormattableString.Invariant($"pause music {fadeSeconds}"));
 
-    public void ResumeMusic(float fadeSeconds) => Add($"resume music {fadeSeconds}");
+    public void ResumeMusic(float fadeSeconds) => Add(FormattableString.Invariant($"resume music {fadeSeconds}"));
 
-    public void StopMusic(float fadeSeconds) => Add($"stop music {fadeSeconds}");
+    public void StopMusic(float fadeSeconds) => Add(FormattableString.Invariant($"stop music {fadeSeconds}"));
 
     public void OnShowView(ViewType view) => Add("show " + view);
 }
