@@ -318,14 +318,9 @@ public sealed partial class FinishPlatformController
                     yield break;
                 }
             }
-            if (config.MaxTankPerEnemy <= 1 && config.MinTankPerEnemy <= 0)
+            if (PoolManager.Instance is { } pool)
             {
-                // A group drawn from [min, max) with max 1 or less has no tank and could never be destroyed.
-                engine.Log.Write(LogLevel.Info, "finish platform: an enemy group with no tanks counts as destroyed");
-                OnEnemyDestroyed();
-            }
-            else if (PoolManager.Instance is { } pool)
-            {
+                // A group that draws no tank counts itself destroyed at once, so it cannot stall the battle.
                 var group = pool.GetEnemyController();
                 group.transform.position = q;
                 group.transform.forward = -f;

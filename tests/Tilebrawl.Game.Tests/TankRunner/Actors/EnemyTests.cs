@@ -227,7 +227,8 @@ public class EnemyTests
         squad.transform.position = at + new Vector3(0, 0, -3);
         squad.gameObject.SetActive(true);
         squad.OnMerged();
-        kit.Host.StepSeconds(0.3f);
+        // Past its half-second grow-in, which ends by clearing the picked-up flag.
+        kit.Host.StepSeconds(0.6f);
         Assert.True(AimsAt(tank.aimParent, squad.CenterPosition), "the squad tank in range is shot first");
         squad.SetSelected(true);
         // A second squad tank a little farther off is not chosen in its place.
@@ -368,10 +369,13 @@ public class EnemyTests
         Assert.False(boss.IsWayBlocked());
 
         // The sweep, like any, ignores what its start already touches: the boss stops with the tank just inside its reach.
+        // The merged tank grows in with its collider off: it is put in the boss's way once it has grown.
         var squad = kit.Pool.GetPlayerTankController(PlayerTankType.PLAYER_TANK_0);
-        squad.transform.position = (boss.muzzleTrans.position + boss.transform.forward * 5.5f) with { Y = 0 };
+        squad.transform.position = boss.transform.position + new Vector3(60, 0, 0);
         squad.gameObject.SetActive(true);
         squad.OnMerged();
+        kit.Host.StepSeconds(0.6f);
+        squad.transform.position = (boss.muzzleTrans.position + boss.transform.forward * 5.5f) with { Y = 0 };
         kit.Host.StepSeconds(1f);
         Assert.True(squad.gameObject.activeSelf);
         var held = boss.transform.position;

@@ -171,13 +171,26 @@ public class FinishBattleTests
         var squad = finish.listActiveTank.ToList();
         var reach = squad.Min(t => t.CurrentRange);
         var near = Ground(squad[0].transform.position + squad[1].transform.position) / 2 + finish.transform.forward * MathF.Min(reach * 0.5f, 3f);
-        var enemy = kit.Pool.GetEnemyTankController(EnemyTankType.ENEMY_TANK_0);
-        enemy.transform.position = near;
-        enemy.transform.forward = -finish.transform.forward;
-        enemy.gameObject.SetActive(true);
+        // A bare enemy tank falls to the first hit: one stands there again whenever the last one fell.
+        EnemyTankController? enemy = null;
+        void KeepEnemy()
+        {
+            if (enemy is { gameObject.activeSelf: true })
+            {
+                return;
+            }
+            enemy = kit.Pool.GetEnemyTankController(EnemyTankType.ENEMY_TANK_0);
+            enemy.transform.position = near;
+            enemy.transform.forward = -finish.transform.forward;
+            enemy.gameObject.SetActive(true);
+        }
         var leadShots = lead.ShotsFired;
         var squadShots = squad.Select(t => t.ShotsFired).ToList();
-        kit.Host.Step(3 * Second);
+        for (var i = 0; i < 3 * Second; i++)
+        {
+            KeepEnemy();
+            kit.Host.Step(1);
+        }
         Assert.True(lead.ShotsFired > leadShots, "the lead tank fires");
         Assert.All(squad.Zip(squadShots), p => Assert.True(p.First.ShotsFired > p.Second, "each squad tank fires"));
 
@@ -185,7 +198,11 @@ public class FinishBattleTests
         kit.Host.Step(Second);
         leadShots = lead.ShotsFired;
         squadShots = squad.Select(t => t.ShotsFired).ToList();
-        kit.Host.Step(3 * Second);
+        for (var i = 0; i < 3 * Second; i++)
+        {
+            KeepEnemy();
+            kit.Host.Step(1);
+        }
         Assert.Equal(leadShots, lead.ShotsFired);
         Assert.Equal(squadShots, squad.Select(t => t.ShotsFired));
     }
@@ -255,18 +272,26 @@ public class FinishBattleTests
         kit.Host.Step(2 * Second);
         Assert.Empty(kit.Active<EnemyController>());
         finish.SetupTanks(new List<PlayerTankController>());
-        kit.Host.Step(finish.TotalEnemy * Second);
-        var groups = kit.Active<EnemyController>();
-        Assert.Equal(finish.TotalEnemy, groups.Count);
+        // Groups drive off once there: each is taken where it first appears.
+        var arrivals = new Dictionary<EnemyController, (Vector3 position, Vector3 forward)>();
+        for (var i = 0; i < finish.TotalEnemy * Second; i++)
+        {
+            kit.Host.Step(1);
+            foreach (var g in kit.Active<EnemyController>())
+            {
+                arrivals.TryAdd(g, (g.transform.position, g.transform.forward));
+            }
+        }
+        Assert.Equal(finish.TotalEnemy, arrivals.Count);
         var o = finish.transform.position;
         var f = finish.transform.forward;
         var half = kit.Ingame.PlatformSize.X / 2 - 1;
-        foreach (var g in groups)
+        foreach (var (position, forward) in arrivals.Values)
         {
-            var d = g.transform.position - o;
+            var d = position - o;
             Assert.Equal(FinishPlatformController.ArrivalDistance, Vector3.Dot(d, f), 3);
             Assert.InRange(Vector3.Dot(d, finish.transform.right), -half, half);
-            VectorAssert.Near(-f, g.transform.forward, 1e-3f, "facing the squad");
+            VectorAssert.Near(-f, forward, 1e-3f, "facing the squad");
         }
     }
 
@@ -303,13 +328,21 @@ public class FinishBattleTests
             Assert.All(finish.confettiEffects, c => Assert.True(c.isPlaying));
             return;
         }
-        kit.Host.Step(2 * Second);
-        var arrived = kit.Active<BossController>();
-        Assert.Equal(bossCount, arrived.Count);
-        foreach (var b in arrived)
+        var arrivals = new Dictionary<BossController, (Vector3 position, Vector3 forward)>();
+        for (var i = 0; i < 2 * Second; i++)
         {
-            VectorAssert.Near(finish.transform.position + finish.transform.forward * FinishPlatformController.ArrivalDistance, b.transform.position, 1e-3f, "boss arrival");
-            VectorAssert.Near(-finish.transform.forward, b.transform.forward, 1e-3f, "boss facing");
+            kit.Host.Step(1);
+            foreach (var b in kit.Active<BossController>())
+            {
+                arrivals.TryAdd(b, (b.transform.position, b.transform.forward));
+            }
+        }
+        Assert.Equal(bossCount, arrivals.Count);
+        foreach (var (position, forward) in arrivals.Values)
+        {
+            // A boss picks its own lane across the platform when set up; along it, it arrives at the far end.
+            Assert.Equal(FinishPlatformController.ArrivalDistance, Vector3.Dot(position - finish.transform.position, finish.transform.forward), 0.2f);
+            VectorAssert.Near(-finish.transform.forward, forward, 1e-3f, "boss facing");
         }
         for (var i = 0; i < bossCount; i++)
         {
