@@ -65,7 +65,7 @@ internal sealed class TankPilotDriver : MonoBehaviour
     private int regrip;
 
     // The finish battle: a drag from one tank to its partner, then a pause before looking for the next pair.
-    private const float BattleLimit = 60f;
+    private const float BattleLimit = 180f;
     private const int DragFrames = 12;
     private float battleTime;
     private PlayerTankController? dragFrom;
@@ -121,7 +121,7 @@ internal sealed class TankPilotDriver : MonoBehaviour
             battleTime += Time.deltaTime;
             if (battleTime >= BattleLimit)
             {
-                // Nothing ended the battle in a minute of play (no enemy ever arrived to fight): move on.
+                // Nothing ended the battle in three minutes of play: move on rather than stall the run.
                 End(level, lead, "battle undecided after " + BattleLimit + " s");
                 return;
             }
