@@ -284,9 +284,8 @@ public sealed class EnemyTankController : MonoBehaviour
     private float currentAccuracy;
     private bool isTakingDamage;
     private bool firing;
-    private double resumeAt;
-    private bool finishPassOnResume;
-    private double flashEnd = double.NaN;
+    private ClockTimer afterShot;
+    private ClockTimer flash;
 
     public EnemyTankType EnemyTankType { get; set; }
 
@@ -308,7 +307,7 @@ public sealed class EnemyTankController : MonoBehaviour
     {
         enemyParent = parent;
         isTakingDamage = false;
-        flashEnd = double.NaN;
+        flash.Stop();
         SetFlash(false);
         SetTint(normalTankColor);
         tankParams = Utilities.GetEnemyTankParams(EnemyTankType);
@@ -321,27 +320,24 @@ public sealed class EnemyTankController : MonoBehaviour
             healthSlider.fill = 1f;
         }
         Gun.Reset();
-        resumeAt = 0;
-        finishPassOnResume = false;
+        afterShot.Stop();
         firing = true;
     }
 
     protected override void Update()
     {
-        if (!firing || engine.Time.timeAsDouble + 1e-6 < resumeAt)
+        if (!firing || afterShot.Holding(engine))
         {
             return;
         }
-        if (finishPassOnResume)
+        if (afterShot.TakeElapsed(engine))
         {
-            finishPassOnResume = false;
             Gun.fireRateCount -= Time.deltaTime;
             return;
         }
         if (Battle.IsLive(out var lead) && ChooseAndFire(lead))
         {
-            resumeAt = engine.Time.timeAsDouble + AfterShot;
-            finishPassOnResume = true;
+            afterShot.Start(engine, AfterShot);
             return;
         }
         Gun.fireRateCount -= Time.deltaTime;
@@ -369,12 +365,11 @@ public sealed class EnemyTankController : MonoBehaviour
 
     protected override void LateUpdate()
     {
-        gun?.Tick(Time.deltaTime);
-        if (double.IsNaN(flashEnd) || engine.Time.timeAsDouble + 1e-6 < flashEnd)
+        gun?.Tick();
+        if (!flash.TakeElapsed(engine))
         {
             return;
         }
-        flashEnd = double.NaN;
         SetFlash(false);
         SetTint(normalTankColor);
         isTakingDamage = false;
@@ -398,7 +393,7 @@ public sealed class EnemyTankController : MonoBehaviour
         if (currentHealth > 0)
         {
             SetFlash(true);
-            flashEnd = engine.Time.timeAsDouble + FlashTime;
+            flash.Start(engine, FlashTime);
             return;
         }
         sound.PlaySound("objectExploded");
@@ -414,7 +409,7 @@ public sealed class EnemyTankController : MonoBehaviour
     {
         firing = false;
         isTakingDamage = false;
-        flashEnd = double.NaN;
+        flash.Stop();
         SetFlash(false);
         Gun.Reset();
         gameObject.SetActive(false);
@@ -471,9 +466,8 @@ public sealed class BossController : MonoBehaviour
     private bool reached;
     private bool acting;
     private bool isTakingDamage;
-    private double resumeAt;
-    private bool finishPassOnResume;
-    private double flashEnd = double.NaN;
+    private ClockTimer afterShot;
+    private ClockTimer flash;
 
     public BossType BossType { get; set; }
 
@@ -514,7 +508,7 @@ public sealed class BossController : MonoBehaviour
         }
         originalColor = tankMeshRenderer.tint;
         isTakingDamage = false;
-        flashEnd = double.NaN;
+        flash.Stop();
         SetFlash(false);
         Gun.Reset();
         speed = movementSpeed;
@@ -526,20 +520,18 @@ public sealed class BossController : MonoBehaviour
         }
         stopPos = finish?.StopPos ?? transform.position;
         reached = finish is null;
-        resumeAt = 0;
-        finishPassOnResume = false;
+        afterShot.Stop();
         acting = true;
     }
 
     protected override void Update()
     {
-        if (!acting || engine.Time.timeAsDouble + 1e-6 < resumeAt)
+        if (!acting || afterShot.Holding(engine))
         {
             return;
         }
-        if (finishPassOnResume)
+        if (afterShot.TakeElapsed(engine))
         {
-            finishPassOnResume = false;
             Gun.fireRateCount -= Time.deltaTime;
             return;
         }
@@ -551,8 +543,7 @@ public sealed class BossController : MonoBehaviour
             }
             if (ChooseAndFire(lead))
             {
-                resumeAt = engine.Time.timeAsDouble + AfterShot;
-                finishPassOnResume = true;
+                afterShot.Start(engine, AfterShot);
                 return;
             }
         }
@@ -612,12 +603,11 @@ public sealed class BossController : MonoBehaviour
 
     protected override void LateUpdate()
     {
-        gun?.Tick(Time.deltaTime);
-        if (double.IsNaN(flashEnd) || engine.Time.timeAsDouble + 1e-6 < flashEnd)
+        gun?.Tick();
+        if (!flash.TakeElapsed(engine))
         {
             return;
         }
-        flashEnd = double.NaN;
         SetFlash(false);
         tankMeshRenderer.tint = bodyMeshRenderer.tint = turretMeshRenderer.tint = originalColor;
         isTakingDamage = false;
@@ -642,7 +632,7 @@ public sealed class BossController : MonoBehaviour
         if (fill > 0)
         {
             SetFlash(true);
-            flashEnd = engine.Time.timeAsDouble + FlashTime;
+            flash.Start(engine, FlashTime);
             return;
         }
         sound.PlaySound("objectExploded");
@@ -657,7 +647,7 @@ public sealed class BossController : MonoBehaviour
         tankMeshRenderer.tint = bodyMeshRenderer.tint = turretMeshRenderer.tint = originalColor;
         EffectManager.Instance?.CreateBossExplodeEffect(transform.position + Vector3.UnitY);
         isTakingDamage = false;
-        flashEnd = double.NaN;
+        flash.Stop();
         SetFlash(false);
         Gun.Reset();
         gameObject.SetActive(false);

@@ -16,7 +16,7 @@ internal sealed class Gun
     private readonly ParticleSystem? flash;
     private readonly Engine engine;
     private Vector3 restPosition;
-    private double recoilEnd = double.NaN;
+    private ClockTimer recoil;
 
     public Gun(Transform muzzle, Transform recoilNode)
     {
@@ -67,24 +67,22 @@ internal sealed class Gun
         ShotsFired++;
         CombatStats.Of(muzzle.gameObject.engine).ShotsFired++;
         flash?.Play();
-        if (double.IsNaN(recoilEnd))
+        if (!recoil.Running)
         {
             restPosition = recoilNode.localPosition;
         }
         recoilNode.localPosition = restPosition - Vector3.UnitZ * RecoilDistance;
-        recoilEnd = engine.Time.timeAsDouble + RecoilTime;
+        recoil.Start(engine, RecoilTime);
         return true;
     }
 
     /// <summary>Ends the recoil on its time: the turret returns and the cooldown loses the recoil's time.</summary>
-    public void Tick(float dt)
+    public void Tick()
     {
-        _ = dt;
-        if (double.IsNaN(recoilEnd) || engine.Time.timeAsDouble + 1e-6 < recoilEnd)
+        if (!recoil.TakeElapsed(engine))
         {
             return;
         }
-        recoilEnd = double.NaN;
         recoilNode.localPosition = restPosition;
         fireRateCount -= RecoilTime;
     }
@@ -92,10 +90,10 @@ internal sealed class Gun
     /// <summary>Puts the turret back at rest at once (the owner was hidden mid-recoil).</summary>
     public void Reset()
     {
-        if (!double.IsNaN(recoilEnd))
+        if (recoil.Running)
         {
             recoilNode.localPosition = restPosition;
         }
-        recoilEnd = double.NaN;
+        recoil.Stop();
     }
 }

@@ -27,7 +27,7 @@ public sealed partial class PlayerController
 
     protected override void LateUpdate()
     {
-        Gun.Tick(Time.deltaTime);
+        Gun.Tick();
         EndFlash();
     }
 

@@ -18,7 +18,7 @@ public sealed partial class PlayerController
         {
             // The 0.05 s white flash ends from LateUpdate on the clock; hits meanwhile are dropped.
             SetFlash(true);
-            flashEnd = engine.Time.timeAsDouble + 0.05;
+            flash.Start(engine, 0.05);
             return;
         }
         isStopControl = true;
@@ -35,15 +35,14 @@ public sealed partial class PlayerController
         }
     }
 
-    private double flashEnd = double.NaN;
+    private ClockTimer flash;
 
     private void EndFlash()
     {
-        if (double.IsNaN(flashEnd) || engine.Time.timeAsDouble + 1e-6 < flashEnd)
+        if (!flash.TakeElapsed(engine))
         {
             return;
         }
-        flashEnd = double.NaN;
         SetFlash(false);
         isTakingDamage = false;
     }

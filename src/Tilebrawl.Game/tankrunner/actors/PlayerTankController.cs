@@ -219,7 +219,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
 
     protected override void LateUpdate()
     {
-        Gun.Tick(Time.deltaTime);
+        Gun.Tick();
         EndFlash();
     }
 
@@ -249,7 +249,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
         {
             // The flash ends from LateUpdate on the clock, not in a routine per hit.
             SetFlash(true);
-            flashEnd = engine.Time.timeAsDouble + 0.05;
+            flash.Start(engine, 0.05);
             return;
         }
         TankRunnerServices.Sound(engine).PlaySound("objectExploded");
@@ -261,7 +261,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
         OnDeactivate();
     }
 
-    private double flashEnd = double.NaN;
+    private ClockTimer flash;
 
     private void SetFlash(bool white)
     {
@@ -272,11 +272,10 @@ public sealed partial class PlayerTankController : MonoBehaviour
 
     private void EndFlash()
     {
-        if (double.IsNaN(flashEnd) || engine.Time.timeAsDouble + 1e-6 < flashEnd)
+        if (!flash.TakeElapsed(engine))
         {
             return;
         }
-        flashEnd = double.NaN;
         SetFlash(false);
         SetTint(normalTankColor);
         isTakingDamage = false;
@@ -322,7 +321,7 @@ public sealed partial class PlayerTankController : MonoBehaviour
     {
         gun?.Reset();
         SetOutline(0f);
-        flashEnd = double.NaN;
+        flash.Stop();
         IsWaiting = false;
         bodyMeshRenderer.emission = Color.black;
         turretMeshRenderer.emission = Color.black;

@@ -80,8 +80,7 @@ public sealed class TowerController : MonoBehaviour
         towerTopTrans.localPosition = new Vector3(0, baseHeight + heightAmount * SegmentHeight, 0);
         aimParentTrans.forward = -transform.forward;
         acting = true;
-        resumeAt = 0;
-        finishPassOnResume = false;
+        afterShot.Stop();
     }
 
     private TowerBodyController MakeSegment()
@@ -110,8 +109,7 @@ public sealed class TowerController : MonoBehaviour
     // The action loop runs from Update, one pass a frame, so that placing a tower starts no routine. After a shot the
     // pass pauses for 0.075 s and then finishes (retirement, contact, cooldown), as a wait inside the pass would.
     private bool acting;
-    private double resumeAt;
-    private bool finishPassOnResume;
+    private ClockTimer afterShot;
 
     protected override void Update()
     {
@@ -119,14 +117,13 @@ public sealed class TowerController : MonoBehaviour
         {
             return;
         }
-        if (engine.Time.timeAsDouble + 1e-6 < resumeAt)
+        if (afterShot.Holding(engine))
         {
             return;
         }
         var lead = PlayerController.Instance;
-        if (finishPassOnResume)
+        if (afterShot.TakeElapsed(engine))
         {
-            finishPassOnResume = false;
             if (lead is not null)
             {
                 EndPass(lead);
@@ -151,8 +148,7 @@ public sealed class TowerController : MonoBehaviour
         }
         if (fired)
         {
-            resumeAt = engine.Time.timeAsDouble + 0.075;
-            finishPassOnResume = true;
+            afterShot.Start(engine, 0.075);
             return;
         }
         EndPass(lead);
@@ -203,7 +199,7 @@ public sealed class TowerController : MonoBehaviour
 
     protected override void LateUpdate()
     {
-        Gun.Tick(Time.deltaTime);
+        Gun.Tick();
         if (damagePhase != DamagePhase.None && gameObject.activeInHierarchy)
         {
             StepDamage(Time.deltaTime);
@@ -252,7 +248,7 @@ public sealed class TowerController : MonoBehaviour
     private DamagePhase damagePhase;
     private int destroyedThisHit;
     private float dropTime;
-    private double lockEnd;
+    private ClockTimer hitLock;
     private Vector3 topStart;
     private Vector3 topEnd;
 
@@ -301,11 +297,11 @@ public sealed class TowerController : MonoBehaviour
                 if (dropTime >= 0.1f)
                 {
                     damagePhase = DamagePhase.Locked;
-                    lockEnd = engine.Time.timeAsDouble + 0.05;
+                    hitLock.Start(engine, 0.05);
                 }
                 break;
             case DamagePhase.Locked:
-                if (engine.Time.timeAsDouble + 1e-6 >= lockEnd)
+                if (hitLock.TakeElapsed(engine))
                 {
                     damagePhase = DamagePhase.None;
                     isTakingDamage = false;
