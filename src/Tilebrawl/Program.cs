@@ -60,6 +60,8 @@ GameSettings settings;
 try
 {
     settings = TilebrawlGame.Install(engine);
+    // The tank runner's lookups mid-level log and carry on; shipped data that is wrong stops the program here.
+    Krellwick.TankRunnerData.Validate(engine.Resources);
 }
 catch (DataAssetException ex)
 {
