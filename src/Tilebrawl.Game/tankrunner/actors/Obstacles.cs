@@ -29,13 +29,7 @@ public class ObstacleController : MonoBehaviour
 
     protected override void Update()
     {
-        var lead = PlayerController.Instance;
-        if (lead is null || lead.PlayerState != PlayerState.Player_Living)
-        {
-            return;
-        }
-        var d = lead.transform.position - transform.position;
-        if (Vector3.Dot(transform.forward, d) > 0 && d.Length() > RetireDistance)
+        if (PlayerController.Instance is { PlayerState: PlayerState.Player_Living } && Passing.IsPassed(transform, RetireDistance))
         {
             gameObject.SetActive(false);
         }
