@@ -8,4 +8,5 @@ public static class SceneNames
     public const string DominoesTable = "Table";
     public const string TankHome = "Home";
     public const string TankIngame = "Ingame";
+    public const string TankLoading = "Loading";
 }
