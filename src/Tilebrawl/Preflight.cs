@@ -13,6 +13,7 @@ public static class Preflight
     public static readonly IReadOnlyList<string> Scenes =
     [
         SceneNames.Splash, SceneNames.Hub, SceneNames.DominoesMenu, SceneNames.DominoesTable, SceneNames.TankHome, SceneNames.TankIngame,
+        SceneNames.TankCharacter,
     ];
 
     /// <summary>The scenes something plays by itself in: the dominoes table and the tank runner.</summary>

@@ -9,4 +9,5 @@ public static class SceneNames
     public const string TankHome = "Home";
     public const string TankIngame = "Ingame";
     public const string TankLoading = "Loading";
+    public const string TankCharacter = "Character";
 }

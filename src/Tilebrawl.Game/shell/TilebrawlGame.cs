@@ -12,6 +12,7 @@ public static class TilebrawlGame
         Dominoes.Table.StaticData.ResetAll();
         Art.Register(engine.Resources);
         Dominoes.Table.DominoArt.Register(engine.Resources);
+        Krellwick.CharacterIcons.Register(engine.Resources);
         var settings = GameSettings.Load(engine.Resources);
         engine.RegisterScene(SceneNames.Splash, Scenes.BuildSplash);
         engine.RegisterScene(SceneNames.Hub, () => Scenes.BuildHub(settings));
@@ -19,6 +20,7 @@ public static class TilebrawlGame
         engine.RegisterScene(SceneNames.DominoesTable, Dominoes.Table.TableScene.Build);
         engine.RegisterScene(SceneNames.TankHome, Krellwick.HomeScene.Build);
         engine.RegisterScene(SceneNames.TankIngame, Krellwick.IngameScene.Build);
+        engine.RegisterScene(SceneNames.TankCharacter, Krellwick.CharacterScene.Build);
         return settings;
     }
 }

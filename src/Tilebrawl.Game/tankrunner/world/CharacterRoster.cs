@@ -17,6 +17,15 @@ public sealed class CharacterInfo
     /// <summary>Coins to unlock; 0 is unlocked from the start.</summary>
     public int price;
 
+    /// <summary>Coins for one level up, the same at every level.</summary>
+    public int upgradePrice = 100;
+
+    /// <summary>Tint (r, g, b, a in 0..1) of the showcase model while the character is locked.</summary>
+    public float[] lockedColor = { 0f, 0f, 0f, 1f };
+
+    /// <summary>Tint of the showcase model once unlocked; white shows the model's own colours.</summary>
+    public float[] unlockedColor = { 1f, 1f, 1f, 1f };
+
     public string Name => name;
 
     public string DisplayName => displayName;
@@ -24,6 +33,14 @@ public sealed class CharacterInfo
     public int LeadTankModel => leadTankModel;
 
     public int Price => price;
+
+    public int UpgradePrice => upgradePrice;
+
+    public Color LockedColor => ToColor(lockedColor);
+
+    public Color UnlockedColor => ToColor(unlockedColor);
+
+    private static Color ToColor(float[] c) => new(c[0], c[1], c[2], c[3]);
 }
 
 /// <summary>The roster file: the characters in the order the character screen lists them.</summary>
@@ -31,14 +48,18 @@ public sealed class CharacterRosterData : IValidatedData
 {
     public List<CharacterInfo> characters = new();
 
-    // Keys of the rest of the app. The unlock flag of a character is stored under its bare name, so a character
-    // called, say, "stars" would unlock itself from the dominoes star count. Compared ignoring case, to stay clear.
-    // The prefixed keys ("ZORVEN_...", "savedgame_...") hold an underscore, which a name never does.
-    private static readonly string[] OtherKeys =
+    /// <summary>
+    /// The bare keys (letters and digits only) the rest of the app keeps in the same preference store. The unlock
+    /// flag of a character is stored under its bare name, so a character called, say, "stars" would unlock itself
+    /// from the dominoes star count, and buying it would overwrite that count. Compared ignoring case, to stay clear.
+    /// The prefixed keys ("ZORVEN_...", "savedgame_...") hold an underscore and the follow-link keys are web
+    /// addresses, which a name never is. The two cash-out keys are the shipped settings' names.
+    /// </summary>
+    public static readonly IReadOnlyList<string> OtherKeys = new[]
     {
         "stars", "bgIdx", "dominoIdx", "purchases", "nosound", "nomusic", "Levelno", "CallEvent",
         "pelmarWalletTutorial", "TotalCoins", "TargetDate", "TimeStartNow", "pelmar", "referral", "CompleteRV",
-        "RewardCallBack",
+        "RewardCallBack", "CashOutStartTime", "CashOutStartDay",
     };
 
     public string? Validate()
@@ -77,6 +98,23 @@ public sealed class CharacterRosterData : IValidatedData
             {
                 return $"{where}.leadTankModel: {c.leadTankModel}; 0 to {ActorArt.LeadTankModels - 1}";
             }
+            if (c.price < 0)
+            {
+                return $"{where}.price: {c.price}; not negative";
+            }
+            if (c.upgradePrice < 1)
+            {
+                // A free level up would let a tap raise the character to its top level at no cost.
+                return $"{where}.upgradePrice: {c.upgradePrice}; at least 1 coin";
+            }
+            if (ColorProblem(c.lockedColor) is { } locked)
+            {
+                return $"{where}.lockedColor: {locked}";
+            }
+            if (ColorProblem(c.unlockedColor) is { } unlocked)
+            {
+                return $"{where}.unlockedColor: {unlocked}";
+            }
             if (i == 0 && c.price != 0)
             {
                 // The default selection is the first character; it must be playable without coins.
@@ -90,6 +128,11 @@ public sealed class CharacterRosterData : IValidatedData
         }
         return null;
     }
+
+    private static string? ColorProblem(float[]? c) =>
+        c is null || c.Length != 4 ? "four values: red, green, blue, alpha"
+        : c.Any(v => !float.IsFinite(v) || v < 0 || v > 1) ? "each value from 0 to 1"
+        : null;
 }
 
 /// <summary>The tank characters and the player's choice among them.</summary>
