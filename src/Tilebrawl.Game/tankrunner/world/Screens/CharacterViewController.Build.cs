@@ -11,6 +11,12 @@ public sealed partial class CharacterViewController
     /// <summary>Distance between the centres of two list entries.</summary>
     public const float ItemPitch = 134f;
 
+    /// <summary>Height of the part standing on the bottom edge: name, stats, buttons, list.</summary>
+    private const float BottomHeight = 650f;
+
+    /// <summary>Room kept clear above it for the top bar and the model.</summary>
+    private const float RoomAbove = 340f;
+
     private static readonly Color Shade = new(0.06f, 0.08f, 0.14f, 0.78f);
     private static readonly Color BarBack = new(1f, 1f, 1f, 0.16f);
 
@@ -49,8 +55,11 @@ public sealed partial class CharacterViewController
         UiKit.Label(locked.transform, "LockedText", "LOCKED", 30, Color.white, new Vector2(22, 0), new Vector2(150, 50), style: FontStyle.Bold).minFontSize = 16;
         v.lockedPanelTrans = locked;
 
-        var bottom = UiKit.Node(t, "BottomPanel", Vector2.Zero, new Vector2(600, 650));
-        UiKit.Anchor(bottom, new Vector2(0.5f, 0f), new Vector2(0, 325));
+        var bottom = UiKit.Node(t, "BottomPanel", Vector2.Zero, new Vector2(600, BottomHeight));
+        UiKit.Anchor(bottom, new Vector2(0.5f, 0f), new Vector2(0, BottomHeight / 2));
+        bottom.rectTransform.pivot = new Vector2(0.5f, 0f);
+        bottom.rectTransform.anchoredPosition = Vector2.Zero;
+        v.bottomPanelTrans = bottom.rectTransform;
         var b = bottom.transform;
 
         // Name and level.

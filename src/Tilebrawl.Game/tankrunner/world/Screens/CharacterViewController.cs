@@ -47,6 +47,7 @@ public sealed partial class CharacterViewController : BaseViewController
     internal Text totalCoinsText = null!;
     internal RectTransform characterItemContentTrans = null!;
     internal CharacterManager? characterManager;
+    internal RectTransform bottomPanelTrans = null!;
 
     private Coroutine? upgradeCheck;
     private int shownCoins = int.MinValue;
@@ -68,6 +69,19 @@ public sealed partial class CharacterViewController : BaseViewController
         }
         shownCoins = int.MinValue;
         leaving = false;
+        FitToScreen();
+    }
+
+    /// <summary>On a short screen the lower part shrinks (down to 0.6) so the model keeps room above it.</summary>
+    private void FitToScreen()
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        if (canvas is null)
+        {
+            return;
+        }
+        var fit = Math.Clamp((canvas.size.Y - RoomAbove) / BottomHeight, 0.6f, 1f);
+        bottomPanelTrans.localScale = new Vector3(fit, fit, 1f);
     }
 
     public override void OnClose()
