@@ -283,4 +283,16 @@ public class CharacterScreenTests
             IngameManager.PlatformType = saved;
         }
     }
+
+    [Fact]
+    public void Every_shipped_character_has_its_own_painted_icon_registered_at_start()
+    {
+        var host = TilebrawlHost.CreateHeadless();
+        var all = CharacterRoster.All(host.Engine.Resources);
+        var icons = all.Select(c => host.Engine.Resources.LoadSprite("CharacterIcons/" + c.Name)).ToList();
+        Assert.All(icons, Assert.NotNull);
+        Assert.Equal(all.Count, icons.Distinct().Count());
+        Assert.Same(icons[0], CharacterIcons.Load(host.Engine.Resources, all[0].Name));
+        Assert.Null(CharacterIcons.Load(host.Engine.Resources, "Nobody"));
+    }
 }
