@@ -68,6 +68,10 @@ public class CharacterRosterTests
     [InlineData("\"leadTankModel\": 3", "\"leadTankModel\": 4", "characters[3].leadTankModel: 4")]
     [InlineData("\"displayName\": \"Hornet\"", "\"displayName\": \" \"", "characters[2].displayName")]
     [InlineData("\"displayName\": \"Hornet\"", "\"displayName\": \"Hornet\", \"icon\": \"x\"", "icon")]
+    [InlineData("\"price\": 500", "\"price\": -1", "characters[1].price: -1; not negative")]
+    [InlineData("\"price\": 500", "\"price\": 500, \"upgradePrice\": 0", "characters[1].upgradePrice: 0; at least 1")]
+    [InlineData("\"price\": 500", "\"price\": 500, \"lockedColor\": [0, 0, 0]", "characters[1].lockedColor: four values")]
+    [InlineData("\"price\": 500", "\"price\": 500, \"unlockedColor\": [1, 1, 2, 1]", "characters[1].unlockedColor: each value from 0 to 1")]
     public void A_wrong_roster_is_refused_naming_the_file_and_field(string find, string replace, string message)
     {
         var problem = DataAssetProbe.Problem(CharacterRoster.ResourcePath, TankRunnerKit.ReplaceOnce(Fixture, find, replace),
