@@ -7,7 +7,7 @@ namespace Krellwick;
 /// <summary>The character scene "Character", built in code: the showcase (camera, light, strips, models' parent, confetti) and its controller.</summary>
 public static class CharacterScene
 {
-    /// <summary>Pieces per strip: from behind the camera's recycle line to beyond the fog of the far end.</summary>
+    /// <summary>Pieces per strip: from the recycle line behind the camera to past the top of the screen.</summary>
     public const int PiecesPerStrip = 6;
 
     /// <summary>Local z of a strip's first (frontmost) piece; the others follow 16 apart towards −z.</summary>
