@@ -201,6 +201,9 @@ public sealed class LeaderboardManager
         return true;
     }
 
+    /// <summary>The message a name is refused with, or null when it may be chosen.</summary>
+    public static string? UsernameProblem(string? name) => IsValidUsername(name) ? null : UsernameRefusedMessage;
+
     /// <summary>Reads the board; true when the read worked (an empty board included).</summary>
     public void CheckConnectedToDreamloServices(Action<bool> callback) => ReadBoard(r => callback(r.Ok));
 

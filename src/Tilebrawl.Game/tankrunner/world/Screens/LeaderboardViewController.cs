@@ -167,9 +167,9 @@ public sealed class LeaderboardViewController : BaseViewController
         SoundManager.Of(engine).PlaySound("button");
         usernameErrorText.gameObject.SetActive(false);
         var name = usernameInputField.text.Trim();
-        if (!LeaderboardManager.IsValidUsername(name))
+        if (LeaderboardManager.UsernameProblem(name) is { } problem)
         {
-            ShowError(LeaderboardManager.UsernameRefusedMessage);
+            ShowError(problem);
             return;
         }
         var board = LeaderboardManager.Of(engine);
