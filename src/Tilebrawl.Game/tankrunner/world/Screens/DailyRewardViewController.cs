@@ -222,31 +222,27 @@ public sealed class DailyRewardViewController : BaseViewController
 
 /// <summary>
 /// The texts of a countdown of at most a day, as hours:minutes:seconds without leading zeros, in two parts ("23:" and
-/// "59:59") so that every value is made once and a ticking clock allocates nothing.
+/// "59:59"). Every value is made the first time any is asked for (about 150 KB, once), so a ticking clock allocates
+/// nothing.
 /// </summary>
 internal static class ClockTexts
 {
-    private static readonly string?[] HourTexts = new string?[25];
-    private static readonly string?[] MinuteSecondTexts = new string?[3600];
+    private static string[]? hourTexts;
+    private static string[]? minuteSecondTexts;
 
     /// <summary>"h:" for 0 … 24 hours (more are made fresh).</summary>
     public static string Hours(int h)
     {
-        if ((uint)h >= HourTexts.Length)
-        {
-            return h.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":";
-        }
-        return HourTexts[h] ??= h.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":";
+        var table = hourTexts ??= Enumerable.Range(0, 25).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":").ToArray();
+        return (uint)h < table.Length ? table[h] : h.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":";
     }
 
     /// <summary>"m:s" for 0 … 59 each.</summary>
     public static string MinutesSeconds(int m, int s)
     {
-        var i = (m * 60) + s;
-        if ((uint)m >= 60 || (uint)s >= 60)
-        {
-            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{m}:{s}");
-        }
-        return MinuteSecondTexts[i] ??= string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{m}:{s}");
+        var table = minuteSecondTexts ??= Enumerable.Range(0, 3600).Select(i => Text(i / 60, i % 60)).ToArray();
+        return (uint)m < 60 && (uint)s < 60 ? table[(m * 60) + s] : Text(m, s);
     }
+
+    private static string Text(int m, int s) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{m}:{s}");
 }
