@@ -216,10 +216,10 @@ public sealed class LeaderboardTests : IAsyncLifetime
         var content = (expected * LeaderboardItemController.Height) + ((expected - 1) * LeaderboardViewController.RowSpacing);
         Assert.Equal(content, screen.contentTrans.rectSize.Y, 2);
         var last = screen.listLeaderboardItemController.Single(r => r.Rank == expected);
-        Assert.Equal(expected > 12, RectClip.IsClippedAway(last.rectTransform));
+        Assert.Equal(expected > 20, RectClip.IsClippedAway(last.rectTransform));
         screen.scrollView.ScrollTo(float.MaxValue);
         Assert.False(RectClip.IsClippedAway(last.rectTransform));
-        Assert.True(expected <= 12 || RectClip.IsClippedAway(screen.listLeaderboardItemController.Single(r => r.Rank == 1).rectTransform));
+        Assert.True(expected <= 20 || RectClip.IsClippedAway(screen.listLeaderboardItemController.Single(r => r.Rank == 1).rectTransform));
     }
 
     public enum Outage

@@ -67,7 +67,7 @@ public sealed class LeaderboardViewController : BaseViewController
         // The board.
         view.leaderboardPanelTrans = UiKit.Node(ct, nameof(leaderboardPanelTrans), new Vector2(0, -20), new Vector2(540, 800));
         var lp = view.leaderboardPanelTrans.transform;
-        view.scrollView = ScrollView.Create(lp, "ScrollView", new Vector2(0, 40), new Vector2(520, 700));
+        view.scrollView = ScrollView.Create(lp, "ScrollView", new Vector2(0, 0), new Vector2(520, 620));
         view.contentTrans = view.scrollView.content!;
         view.contentTrans.name = nameof(contentTrans);
         var own = UiKit.Image(lp, "LocalUser", new Vector2(0, -352), new Vector2(520, 64), new Color(1f, 0.7f, 0.16f, 0.9f), "Art/Pill", sliced: true);
