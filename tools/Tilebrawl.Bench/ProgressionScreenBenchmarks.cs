@@ -101,6 +101,13 @@ public static class ProgressionScreens
         var view = LeaderboardViewController.Build(canvas.transform);
         view.gameObject.SetActive(true);
         view.OnShow();
+        // The read's grace runs on the engine clock, which a headless run moves far faster than the network answers:
+        // wait for the answer in frames of no time first.
+        var board = LeaderboardManager.Of(host.Engine);
+        for (var i = 0; i < 10_000_000 && board.InFlight > 0; i++)
+        {
+            host.Step(1, 0f);
+        }
         var running = new Running(host, clock);
         for (var i = 0; i < 100_000 && (view.ShownRows < rows || view.IsBuildingRows); i++)
         {
