@@ -115,8 +115,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
         }
         var ui = engine.EventSystem.DrawOrder();
+        var scissor = default(UiScissor);
         for (var i = 0; i < ui.Count; i++)
         {
+            if (!scissor.Before(engine, ui[i]))
+            {
+                continue;
+            }
             switch (ui[i])
             {
                 case EImage img:
@@ -127,6 +132,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     break;
             }
         }
+        scissor.End();
     }
 
     /// <summary>Sprites by sorting order, equal orders in creation order (the registry's order).</summary>

@@ -6,12 +6,18 @@ using Tilebrawl.Platform.Hosting;
 
 // `dotnet run -c Release --project tools/Tilebrawl.Bench` runs every benchmark;
 // `-- --quick` prints a fast per-frame time and allocation reading instead;
+// `-- --progression-quick` the tank runner's daily reward and leaderboard screens alone;
 // `-- --level-quick` does the same for tank-runner levels driven by the pilot, and whole levels against real time;
 // `-- --window-pair` times the engine's drawing against a bare Raylib loop in a real window (WindowPair.cs).
 if (args.Contains("--level-quick"))
 {
     var at = Array.IndexOf(args, "--level");
     TankLevels.Quick(at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 40);
+    return;
+}
+if (args.Contains("--progression-quick"))
+{
+    ProgressionScreens.Quick();
     return;
 }
 if (args.Contains("--quick"))
@@ -157,6 +163,7 @@ public static class Quick
         {
             Measure(scene, Scenes.Open(scene), 20000);
         }
+        ProgressionScreens.Quick();
     }
 
     private static void Measure(string what, GameHost host, int frames)

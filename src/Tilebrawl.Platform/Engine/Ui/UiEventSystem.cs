@@ -16,6 +16,7 @@ public sealed class UiEventSystem
     private IPointerHandler? pressedHandler;
     private Component? pressedComponent;
     private InputField? focused;
+    private Vector2 pressPoint;
     private int drawOrderFrame = -1;
 
     internal UiEventSystem(Engine engine) => this.engine = engine;
@@ -52,6 +53,7 @@ public sealed class UiEventSystem
         {
             case TouchPhase.Began:
                 RaycastAll(point, hits);
+                pressPoint = point;
                 pointerOverUi = hits.Count > 0;
                 pressedHandler = null;
                 pressedComponent = null;
@@ -68,6 +70,14 @@ public sealed class UiEventSystem
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
+                if (pressedComponent is { isActiveAndEnabled: true } && ScrollView.TakesOver(pressedComponent, pressPoint, point, out var scroll))
+                {
+                    // A drag through a button in a list scrolls the list: the button lets go without a click.
+                    Send(pressedHandler, 2, point, false);
+                    pressedHandler = scroll;
+                    pressedComponent = scroll;
+                    Send(scroll, 0, pressPoint, false);
+                }
                 if (pressedComponent is { isActiveAndEnabled: true })
                 {
                     Send(pressedHandler, 1, point, false);
@@ -226,7 +236,7 @@ public sealed class UiEventSystem
             {
                 continue;
             }
-            if (g.rectTransform.Contains(canvasPoint))
+            if (g.rectTransform.Contains(canvasPoint) && RectClip.Admits(g.transform, canvasPoint))
             {
                 results.Add(g);
             }
