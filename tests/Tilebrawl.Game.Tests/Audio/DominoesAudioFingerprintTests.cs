@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using Tilebrawl.Game.Dominoes.Menu.Audio;
+using Tilebrawl.Game.Audio;
 
 namespace Tilebrawl.Game.Tests.Audio;
 

@@ -1,4 +1,4 @@
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>The effect clips of the dominoes game, under the names the sound player uses.</summary>
 public sealed record SoundSet(

@@ -1,4 +1,4 @@
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>
 /// Turns a <see cref="Song"/> into a finished clip: every part of every bar of the form, then

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>
 /// Reads a song file (Resources/Music/*.json). Every field is checked; an unknown field or a
