@@ -36,6 +36,34 @@ public static class Sequencer
         return new SynthClip(song.Title, mix);
     }
 
+    /// <summary>
+    /// The song as a seamless loop: exactly <see cref="Song.MusicSeconds"/> long, with the ring-out past the last bar
+    /// (releases, echo, reverb) laid over the first bars, where it sounds when the loop comes round. Brought to the
+    /// same loudness as <see cref="Render"/>; peaks over the limiter's ceiling are met by lowering the whole loop
+    /// (a limiter's gain at the end would not match its gain at the start). Both ends get a 5 ms ramp, so that a
+    /// player that restarts the loop a moment late leaves a dip, not a click.
+    /// </summary>
+    public static SynthClip RenderLoop(Song song)
+    {
+        SynthClip full = Render(song, master: false);
+        int loop = Dsp.Samples(song.MusicSeconds);
+        var mix = new float[loop];
+        Array.Copy(full.Samples, mix, Math.Min(loop, full.Samples.Length));
+        for (int i = loop; i < full.Samples.Length; i++)
+            mix[(i - loop) % loop] += full.Samples[i];
+        Effects.NormalizeLoudness(mix, TargetLoudness);
+        float peak = 0f;
+        foreach (float v in mix)
+            peak = MathF.Max(peak, MathF.Abs(v));
+        if (peak > LoopCeiling)
+            Effects.NormalizePeak(mix, LoopCeiling);
+        Effects.Fade(mix, Dsp.Samples(0.005), Dsp.Samples(0.005));
+        return new SynthClip(song.Title, mix);
+    }
+
+    /// <summary>Highest sample of a loop, as the limiter's ceiling of a song.</summary>
+    public const float LoopCeiling = 0.89f;
+
     private static void RenderInto(Song song, float[] mix, float[] reverbSend, float[] echoSend, bool master)
     {
         int total = mix.Length;
