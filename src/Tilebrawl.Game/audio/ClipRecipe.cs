@@ -56,7 +56,10 @@ public sealed class ClipRecipe
             layer(c);
         if (room is { } r)
             c.Room(r.Size, r.Damp, r.Level);
-        return c.Finish(Name, Peak);
+        SynthClip clip = c.Finish(Name, Peak);
+        // Half a millisecond of fade-in: a hit still starts at once, but not on a step.
+        Effects.Fade(clip.Samples, Dsp.Samples(0.0005), 0);
+        return clip;
     }
 
     /// <summary>Reads a recipe; <paramref name="fileName"/> names it in messages and, without its folder and extension, names the clip.</summary>

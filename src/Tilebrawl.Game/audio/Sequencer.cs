@@ -52,17 +52,30 @@ public static class Sequencer
         for (int i = loop; i < full.Samples.Length; i++)
             mix[(i - loop) % loop] += full.Samples[i];
         Effects.NormalizeLoudness(mix, TargetLoudness);
-        float peak = 0f;
-        foreach (float v in mix)
-            peak = MathF.Max(peak, MathF.Abs(v));
-        if (peak > LoopCeiling)
-            Effects.NormalizePeak(mix, LoopCeiling);
+        LimitAround(mix);
         Effects.Fade(mix, Dsp.Samples(0.005), Dsp.Samples(0.005));
         return new SynthClip(song.Title, mix);
     }
 
-    /// <summary>Highest sample of a loop, as the limiter's ceiling of a song.</summary>
+    /// <summary>Highest sample of a loop: the limiter's ceiling of a song.</summary>
     public const float LoopCeiling = 0.89f;
+
+    /// <summary>
+    /// The limiter run over the loop as a circle: a second of the loop's end goes before it and a second of its
+    /// start after it, so that the gain where the loop comes round follows the music on both sides of the seam
+    /// instead of starting afresh at 1.
+    /// </summary>
+    private static void LimitAround(float[] loop)
+    {
+        int n = loop.Length;
+        int pad = Math.Min(n, Dsp.Samples(1.0));
+        var ring = new float[n + 2 * pad];
+        Array.Copy(loop, n - pad, ring, 0, pad);
+        Array.Copy(loop, 0, ring, pad, n);
+        Array.Copy(loop, 0, ring, pad + n, pad);
+        Effects.Limit(ring, LoopCeiling);
+        Array.Copy(ring, pad, loop, 0, n);
+    }
 
     private static void RenderInto(Song song, float[] mix, float[] reverbSend, float[] echoSend, bool master)
     {
