@@ -176,6 +176,7 @@ public sealed class SoundManager : ITankRunnerSound
             musicSource.Stop();
             fade.kind = FadeKind.None;
             pending = new PendingTrack { name = track, fadeSeconds = fadeSeconds };
+            engine.Log.Write(LogLevel.Info, $"music: {track} is still being prepared; it starts when ready");
             _ = audio.PrepareTracks(track);
             return;
         }
@@ -235,6 +236,7 @@ public sealed class SoundManager : ITankRunnerSound
 
     private void StartTrack(AudioClip clip, float fadeSeconds)
     {
+        engine.Log.Write(LogLevel.Info, FormattableString.Invariant($"music: {clip.name} ({clip.length:0.#} s loop, fade in {fadeSeconds:0.##} s)"));
         DuckDominoes();
         musicSource.clip = clip;
         musicSource.loop = true;
