@@ -113,7 +113,7 @@ internal sealed class ClipBuilder
         int tail = Math.Min(n, Dsp.Samples(0.003));
         float mul = Dsp.DecayPerSample(decay);
         float level = (float)amp;
-        float hi = 0f, lo = 0f, hiA = 0f, loA = 0f;
+        float hi = 0f, hi2 = 0f, lo = 0f, hiA = 0f, loA = 0f;
         for (int i = 0; i < n; i++)
         {
             // The band moves slowly next to the sample rate: new coefficients every 32 samples are plenty.
@@ -123,12 +123,14 @@ internal sealed class ClipBuilder
                 hiA = Dsp.OnePoleCoefficient(highFrom * Math.Pow(highTo / highFrom, f));
                 loA = Dsp.OnePoleCoefficient(lowFrom * Math.Pow(lowTo / lowFrom, f));
             }
+            // Two poles on the high edge: a rumble must not leak hiss the way a one-pole slope does.
             hi += hiA * (rng.NextSigned() - hi);
-            lo += loA * (hi - lo);
+            hi2 += hiA * (hi - hi2);
+            lo += loA * (hi2 - lo);
             float ramp = i < attackSamples ? i / (float)attackSamples : 1f;
             if (i >= n - tail)
                 ramp *= (n - 1 - i) / (float)tail;
-            float s = (hi - lo) * level * ramp;
+            float s = (hi2 - lo) * level * ramp;
             buf[start + i] += s;
             send[start + i] += s;
             level *= mul;

@@ -131,6 +131,30 @@ public sealed class TankRunnerAudio
         }
     }
 
+    /// <summary>
+    /// Writes every effect and every track as a WAV file into <paramref name="folder"/> (to listen to them, or to
+    /// measure them with a tool such as sox), rendering what is not rendered yet. One line per file: length, peak,
+    /// RMS and, for a track, how long its render took.
+    /// </summary>
+    public List<string> Export(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var report = new List<string>();
+        foreach ((string name, ClipRecipe recipe) in recipes)
+        {
+            SynthClip clip = recipe.Render();
+            WavWriter.Write(clip, Path.Combine(folder, name + ".wav"));
+            report.Add(FormattableString.Invariant($"effect {name}: {clip.Length:0.000} s peak {clip.Peak():0.000} rms {clip.Rms():0.0000}"));
+        }
+        foreach (string name in Tracks.Names.Order(StringComparer.Ordinal))
+        {
+            SynthClip clip = Tracks.GetClip(name);
+            WavWriter.Write(clip, Path.Combine(folder, name + ".wav"));
+            report.Add(FormattableString.Invariant($"track {name}: {clip.Length:0.00} s peak {clip.Peak():0.000} rms {clip.Rms():0.0000} render {Tracks.RenderMilliseconds(name) ?? 0:0} ms"));
+        }
+        return report;
+    }
+
     /// <summary>The engine clip of a track when it has been rendered, else null (and nothing waits).</summary>
     public AudioClip? TryGetTrack(string name)
     {

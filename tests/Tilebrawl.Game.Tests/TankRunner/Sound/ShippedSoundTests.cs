@@ -142,3 +142,43 @@ public class ShippedSoundTests : IClassFixture<ShippedTankRunnerSounds>
         }
     }
 }
+
+public class TankRunnerAudioExportTests
+{
+    /// <summary>
+    /// Writes every tank-runner effect and track as WAV. With TILEBRAWL_AUDIO_EXPORT set to a folder they are kept
+    /// there to be listened to: <c>TILEBRAWL_AUDIO_EXPORT=/tmp/wav dotnet test --filter TankRunnerAudioExport</c>.
+    /// Without it, a scratch folder with one effect and one track is written to a temporary folder and removed.
+    /// </summary>
+    [Fact]
+    public void Export_writes_every_effect_and_track_as_wav()
+    {
+        string? keep = Environment.GetEnvironmentVariable("TILEBRAWL_AUDIO_EXPORT");
+        using var kit = TankRunnerKit.Scratch();
+        string root = kit.Root;
+        if (string.IsNullOrEmpty(keep))
+        {
+            kit.Write("TankRunner/Sounds/tick.json", """{ "length": 0.05, "peak": 0.4, "layers": [ { "kind": "ring", "freq": 3200, "amp": 0.4, "decay": 0.02 } ] }""");
+            kit.Write("TankRunner/Music/short_theme.json", """
+                { "title": "Short", "key": "A minor", "tempo": 100,
+                  "instruments": { "bass": { "wave": "sine", "low": 40 } },
+                  "sections": { "A": { "chords": "Am | E7", "bass": "1:2 5:2" } },
+                  "form": ["A"] }
+                """);
+        }
+        else
+        {
+            root = DataAssetProbe.ShippedFolder;
+        }
+        string folder = string.IsNullOrEmpty(keep) ? Path.Combine(kit.Root, "out") : keep;
+        var audio = TankRunnerAudio.For(root);
+        Assert.Empty(audio.Problems);
+        var report = audio.Export(folder);
+        foreach (string name in audio.EffectNames.Concat(audio.Tracks.Names))
+        {
+            var path = Path.Combine(folder, name + ".wav");
+            Assert.True(File.Exists(path) && new FileInfo(path).Length > 44, $"{path} holds no samples");
+        }
+        Assert.Equal(audio.EffectNames.Count + audio.Tracks.Names.Count, report.Count);
+    }
+}
