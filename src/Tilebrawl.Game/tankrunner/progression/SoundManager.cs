@@ -147,6 +147,17 @@ public sealed class SoundManager : ITankRunnerSound
         soundSource.PlayOneShot(c);
     }
 
+    /// <summary>Plays a clip (one of the properties above, say) once over whatever sounds; nothing while sound is off.</summary>
+    public void PlaySound(AudioClip? clip)
+    {
+        if (clip is null || IsSoundOff())
+        {
+            return;
+        }
+        EnsureSources();
+        soundSource.PlayOneShot(clip);
+    }
+
     /// <summary>
     /// Starts <paramref name="track"/> looping, fading in from silence to <see cref="MusicVolume"/> over
     /// <paramref name="fadeSeconds"/>. With music off nothing plays and the music source is left stopped. A track

@@ -125,7 +125,7 @@ public class SoundManagerTests
         kit.Sound.PlayMusic(SoundKit.Track, 0.5f);
         kit.Sound.PlaySound("button");
         kit.Sound.PlaySound("collectCoinItem");
-        kit.Sound.PlaySound("button");
+        kit.Sound.PlaySound(kit.Sound.Button);
         Assert.Equal(3, kit.Sound.soundSource.activeOneShotCount);
         Assert.True(kit.Music.isPlaying);
         Assert.Equal(0, kit.Music.activeOneShotCount);
