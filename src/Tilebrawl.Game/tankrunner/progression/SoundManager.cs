@@ -130,9 +130,18 @@ public sealed class SoundManager : ITankRunnerSound
         musicSource.mute = off;
     }
 
-    /// <summary>Plays one clip by event name ("button", "collectCoinItem" …) over whatever sounds; nothing while sound is off.</summary>
+    /// <summary>
+    /// Plays one clip by event name ("button", "collectCoinItem" …) over whatever sounds; nothing while sound is off.
+    /// When another sound service is installed on the engine (a test's recorder), the request goes to it instead, as
+    /// the level's own requests do through <see cref="TankRunnerServices.Sound"/>.
+    /// </summary>
     public void PlaySound(string clip)
     {
+        if (engine.GetService<ITankRunnerSound>() is { } installed && !ReferenceEquals(installed, this))
+        {
+            installed.PlaySound(clip);
+            return;
+        }
         if (IsSoundOff())
         {
             return;

@@ -334,8 +334,11 @@ public class SoundManagerTests
         using var kit = new SoundKit();
         Assert.Same(kit.Sound, TankRunnerServices.Sound(kit.Engine));
         Assert.Same(kit.Sound, SoundManager.Of(kit.Engine));
-        var own = new World.Requests();
-        kit.Engine.SetService<ITankRunnerSound>(own);
+        var own = World.Requests.Install(kit.Engine);
         Assert.Same(own, TankRunnerServices.Sound(kit.Engine));
+        // The screens' clicks go through the sound manager: they reach the installed service too.
+        kit.Sound.PlaySound("button");
+        Assert.Equal(["sound button"], own.Made);
+        Assert.Equal(0, kit.Sound.soundSource.activeOneShotCount);
     }
 }
