@@ -242,7 +242,7 @@ public sealed class SoundManager : ITankRunnerSound
         Begin(FadeKind.In, fadeSeconds, 0f);
     }
 
-    /// <summary>The engine's sound service, made on first use (again, should its object have been destroyed).</summary>
+    /// <summary>The engine's sound service, made on first use; should its object be destroyed, the next request makes new sources.</summary>
     public static SoundManager Of(Engine engine)
     {
         var s = engine.GetService<SoundManager>();
