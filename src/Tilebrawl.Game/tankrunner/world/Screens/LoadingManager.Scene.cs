@@ -11,6 +11,7 @@ namespace Krellwick;
 /// </summary>
 public partial class LoadingManager : MonoBehaviour
 {
+    private static readonly TimeSpan JoinLimit = TimeSpan.FromSeconds(30);
     private Task? preparing;
 
     public static void Build()
@@ -43,10 +44,17 @@ public partial class LoadingManager : MonoBehaviour
             amount += 0.02f;
             bar?.SetLoadingAmount(amount);
         }
-        // The bar has reached its end; the models may still be on their way.
-        while (preparing is { IsCompleted: false })
+        // The bar has reached its end; the models may still be on their way. A window waits for them frame by frame;
+        // a headless run (whose frames take no real time) joins the worker, so it reaches the target scene after the
+        // same number of frames on any machine.
+        while (preparing is { IsCompleted: false } && !engine.IsHeadless)
         {
             yield return null;
+        }
+        // A wait on the handle, not Task.Wait: a failed task is reported below, not thrown here.
+        if (preparing is { IsCompleted: false } && !((IAsyncResult)preparing).AsyncWaitHandle.WaitOne(JoinLimit))
+        {
+            engine.Log.Write(LogLevel.Warning, $"Loading: the models of {target} took over {JoinLimit.TotalSeconds:0} s; going on without waiting");
         }
         if (preparing is { IsFaulted: true } failed)
         {
