@@ -72,6 +72,8 @@ public sealed class EndGameViewController : BaseViewController
         ScreenKit.Round(bottom, nameof(OnClickHomeButton), "Art/Home", "Home", new Vector2(-130, 84), 80, new Color(0.3f, 0.55f, 0.9f), s.OnClickHomeButton);
         ScreenKit.Round(bottom, nameof(OnClickCharacterButton), ScreenArt.Garage, "Tanks", new Vector2(0, 84), 80, new Color(0.35f, 0.7f, 0.45f), s.OnClickCharacterButton);
         ScreenKit.Round(bottom, nameof(OnClickRateAppButton), "Art/Star", "Rate", new Vector2(130, 84), 80, new Color(0.95f, 0.65f, 0.2f), s.OnClickRateAppButton);
+        ScreenKit.PinChildren(top);
+        ScreenKit.PinChildren(bottom);
         return s;
     }
 

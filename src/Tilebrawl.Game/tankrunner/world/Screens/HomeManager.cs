@@ -46,8 +46,8 @@ public sealed class HomeManager : MonoBehaviour
         cam.orthographic = false;
         cam.fieldOfView = 50f;
         cam.farClipPlane = 300f;
-        camGo.transform.position = new Vector3(6.5f, 5.2f, 7.5f);
-        camGo.transform.LookAt(new Vector3(0, 0.2f, -1.2f), Vector3.UnitY);
+        camGo.transform.position = new Vector3(7f, 5.6f, 8.5f);
+        camGo.transform.LookAt(new Vector3(0.3f, 0.4f, 0f), Vector3.UnitY);
 
         var manager = new GameObject(nameof(HomeManager));
         var home = manager.AddComponent<HomeManager>();

@@ -90,6 +90,8 @@ public sealed class HomeViewController : BaseViewController
         s.soundOffButtonTrans = Switch(left, nameof(soundOffButtonTrans), nameof(OnClickSoundButton), ScreenArt.SoundOff, 60, new Color(0.5f, 0.5f, 0.55f), s.OnClickSoundButton);
         s.musicOnButtonTrans = Switch(left, nameof(musicOnButtonTrans), nameof(OnClickMusicButton), ScreenArt.Music, -60, UiKit.Positive, s.OnClickMusicButton);
         s.musicOffButtonTrans = Switch(left, nameof(musicOffButtonTrans), nameof(OnClickMusicButton), ScreenArt.MusicOff, -60, new Color(0.5f, 0.5f, 0.55f), s.OnClickMusicButton);
+        ScreenKit.PinChildren(top);
+        ScreenKit.PinChildren(bottom);
         return s;
     }
 

@@ -76,6 +76,8 @@ public sealed class IngameViewController : BaseViewController
         s.magnetModePanelTrans = Mode(top, nameof(magnetModePanelTrans), nameof(magnetModeSlider), ScreenArt.Magnet, new Vector2(-95, -130), new Color(0.95f, 0.35f, 0.35f), out s.magnetModeSlider);
         s.shieldModePanelTrans = Mode(top, nameof(shieldModePanelTrans), nameof(shieldModeSlider), ScreenArt.Shield, new Vector2(-95, -176), new Color(0.35f, 0.7f, 1f), out s.shieldModeSlider);
 
+        ScreenKit.PinChildren(player);
+        ScreenKit.PinChildren(top);
         s.firstTutorialPanelTrans = Tutorial(root, nameof(firstTutorialPanelTrans), "HOW TO DRIVE",
             "Hold and drag left or right to steer.\nShoot targets free and drive over the tanks they hold to grow your squad.",
             nameof(OnClickCloseFirstTutorialButton), s.OnClickCloseFirstTutorialButton);

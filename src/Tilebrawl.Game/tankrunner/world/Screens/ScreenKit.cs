@@ -37,6 +37,21 @@ internal static class ScreenKit
         return rt;
     }
 
+    /// <summary>
+    /// Pins the panel's children to its own edge: a child's position then counts from the corner the panel hangs
+    /// from (a top panel's children from its top edge), not from its middle.
+    /// </summary>
+    public static void PinChildren(RectTransform panel)
+    {
+        foreach (var child in panel.Children)
+        {
+            if (child is RectTransform rt && rt.anchorMin == Centre && rt.anchorMax == Centre)
+            {
+                rt.anchorMin = rt.anchorMax = panel.pivot;
+            }
+        }
+    }
+
     /// <summary>A horizontal bar: a dark rounded track and a fill image (the "slider") named <paramref name="fillName"/>.</summary>
     public static Image Bar(Transform parent, string name, string fillName, Vector2 pos, Vector2 size, Color fill)
     {

@@ -32,7 +32,15 @@ public sealed class ViewManager : MonoBehaviour, ITankRunnerViews
         ("CharacterViewController", ComingSoonViewController.BuildCharacter),
     ];
 
+    /// <summary>
+    /// Canvas units of height the screens are laid out for. A shorter canvas (a landscape window) shrinks every screen
+    /// to fit this height and widens it to the window, so its panels stay on their edges and nothing overlaps.
+    /// </summary>
+    public const float LayoutHeight = 900f;
+
     private static ViewManager? instance;
+    private Canvas? canvas;
+    private float fittedScale = 1f;
     private readonly BaseViewController?[] screens = new BaseViewController?[Templates.Length];
     private BaseViewController? currentViewController;
     private bool wantedByScene;
@@ -99,6 +107,7 @@ public sealed class ViewManager : MonoBehaviour, ITankRunnerViews
             return;
         }
         wantedByScene = true;
+        canvas = GetComponent<Canvas>();
         onSceneLoaded = OnSceneLoaded;
         engine.SceneLoaded += onSceneLoaded;
         if (transform.childCount != 1)
@@ -112,6 +121,39 @@ public sealed class ViewManager : MonoBehaviour, ITankRunnerViews
             screen.name = name;
             screens[i] = screen;
             screen.OnClose();
+        }
+        FitScreens(force: true);
+    }
+
+    protected override void Update() => FitScreens(force: false);
+
+    /// <summary>Scale of the screens: 1 on a canvas at least <see cref="LayoutHeight"/> high, less on a shorter one.</summary>
+    public float ScreenScale => fittedScale;
+
+    private void FitScreens(bool force)
+    {
+        if (canvas is null)
+        {
+            return;
+        }
+        var size = canvas.size;
+        var k = Math.Min(1f, size.Y / LayoutHeight);
+        if (!force && k == fittedScale)
+        {
+            return;
+        }
+        fittedScale = k;
+        foreach (var screen in screens)
+        {
+            if (screen is null)
+            {
+                continue;
+            }
+            // Stretched over the canvas, then grown by 1/k so that once scaled by k it covers the canvas again.
+            var rt = screen.rectTransform;
+            rt.Stretch();
+            rt.sizeDelta = size * (1f / k - 1f);
+            rt.localScale = new System.Numerics.Vector3(k, k, 1f);
         }
     }
 
