@@ -26,7 +26,8 @@ public partial class LoadingManager : MonoBehaviour
         var target = targetScene;
         if (!engine.HasScene(target))
         {
-            engine.Log.Write(LogLevel.Warning, $"Loading: no scene '{target}' to go to; going to {SceneNames.TankHome}");
+            // Started by itself (no screen asked for a scene) it simply goes home; a name that is no scene is a fault.
+            engine.Log.Write(target.Length == 0 ? LogLevel.Info : LogLevel.Warning, $"Loading: no scene '{target}' to go to; going to {SceneNames.TankHome}");
             target = SceneNames.TankHome;
             targetScene = target;
         }
