@@ -1,6 +1,7 @@
 using Krellwick;
 using Tilebrawl.Game.Rewards;
 using Tilebrawl.Platform.Ads;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Tests.TankRunner.Screens;
@@ -246,5 +247,28 @@ public class LevelScreenTests
         Assert.Equal(text, screen.fireRateText.text);
         screen.UpdateDamage(12.5f, 20f);
         Assert.Equal("12.5/20", screen.damageText.text);
+    }
+}
+
+public class PilotReviveTests
+{
+    [Fact]
+    public void The_pilot_takes_the_revive_by_its_button_lets_the_ad_run_to_its_reward_and_closes_it()
+    {
+        var host = TilebrawlHost.CreateHeadless(4);
+        host.Engine.Prefs.SetInt(GameController.TutorialKey, 2);
+        host.Engine.SetService(new TankPilot(host.Engine, 0));
+        host.LoadScene(SceneNames.TankIngame);
+        Assert.True(host.StepUntil(() => IngameManager.Instance?.IngameState == IngameState.Ingame_Playing, 120));
+        var ads = host.Engine.GetService<HouseAdNetwork>()!;
+        Assert.True(host.StepUntil(() => ads.IsAdReady(AdFormat.Rewarded, HomeScreen.instance!.RewardedAdUnitId), 600));
+        IngameManager.Instance!.HandlePlayerDied();
+        Assert.True(host.StepUntil(() => IngameManager.Instance.IsRevived && ads.Showing is null, 60 * 15), "the pilot never took the revive");
+        // Play goes on 0.05 s after the revive is accepted.
+        host.StepSeconds(0.1f);
+        Assert.Equal(IngameState.Ingame_Playing, IngameManager.Instance.IngameState);
+        Assert.Contains(host.Log.Lines, l => l.Message == "Rewarded ad received reward");
+        Assert.Contains(host.Log.Lines, l => l.Message == "Rewarded ad dismissed");
+        Assert.Equal(0, host.Log.ErrorCount);
     }
 }
