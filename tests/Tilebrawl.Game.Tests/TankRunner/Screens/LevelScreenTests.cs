@@ -1,7 +1,7 @@
 using Krellwick;
 using Tilebrawl.Game.Rewards;
-using Tilebrawl.Platform.Ads;
 using Tilebrawl.Game.Shell;
+using Tilebrawl.Platform.Ads;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Tests.TankRunner.Screens;

@@ -160,4 +160,18 @@ public class SceneFlowTests
             IngameManager.PlatformType = PlatformType.FOREST;
         }
     }
+
+    [Fact]
+    public void A_second_press_during_the_delay_of_a_scene_change_asks_for_no_second_one()
+    {
+        var host = TilebrawlHost.CreateHeadless();
+        host.LoadScene(SceneNames.TankHome);
+        host.Step(2);
+        Assert.True(host.Press(nameof(HomeViewController.OnClickPlayButton)));
+        host.Step(3);
+        Assert.True(host.Press(nameof(HomeViewController.OnClickPlayButton)));
+        Assert.True(host.StepUntil(() => Scene(host) == SceneNames.TankIngame, 900));
+        host.StepSeconds(1);
+        Assert.Single(host.Log.Lines, l => l.Message == "Scene loaded: " + SceneNames.TankLoading);
+    }
 }

@@ -85,8 +85,22 @@ public sealed class EndGameViewController : BaseViewController
         return plate.rectTransform;
     }
 
+    // Set by the first scene change asked for while shown: a second press during its delay asks for no second one.
+    private bool leaving;
+
+    private void Leave(string scene, float delay)
+    {
+        if (leaving)
+        {
+            return;
+        }
+        leaving = true;
+        LoadScene(scene, delay);
+    }
+
     public override void OnShow()
     {
+        leaving = false;
         FadeInGroup(mainCanvasGroup, 0.75f, 0f);
         MoveRect(topPanelTrans, topPanelTrans.anchoredPosition, new Vector2(topPanelTrans.anchoredPosition.X, 0), 0.5f);
         MoveRect(bottomPanelTrans, bottomPanelTrans.anchoredPosition, new Vector2(bottomPanelTrans.anchoredPosition.X, 0), 0.5f);
@@ -183,7 +197,7 @@ public sealed class EndGameViewController : BaseViewController
     public void OnClickPlayButton()
     {
         ScreenKit.Click(engine);
-        LoadScene(SceneNames.TankIngame, 0.25f);
+        Leave(SceneNames.TankIngame, 0.25f);
     }
 
     public void OnClickRateAppButton()
@@ -197,7 +211,7 @@ public sealed class EndGameViewController : BaseViewController
         ScreenKit.Click(engine);
         if (engine.HasScene(HomeViewController.CharacterScene))
         {
-            LoadScene(HomeViewController.CharacterScene, 0.25f);
+            Leave(HomeViewController.CharacterScene, 0.25f);
         }
         else
         {
@@ -209,6 +223,6 @@ public sealed class EndGameViewController : BaseViewController
     public void OnClickHomeButton()
     {
         ScreenKit.Click(engine);
-        LoadScene(SceneNames.TankHome, 0.25f);
+        Leave(SceneNames.TankHome, 0.25f);
     }
 }

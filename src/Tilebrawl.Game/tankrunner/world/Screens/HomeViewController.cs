@@ -103,8 +103,22 @@ public sealed class HomeViewController : BaseViewController
         return holder.rectTransform;
     }
 
+    // Set by the first scene change asked for while shown: a second press during its delay asks for no second one.
+    private bool leaving;
+
+    private void Leave(string scene, float delay)
+    {
+        if (leaving)
+        {
+            return;
+        }
+        leaving = true;
+        LoadScene(scene, delay);
+    }
+
     public override void OnShow()
     {
+        leaving = false;
         MoveRect(topPanelTrans, topPanelTrans.anchoredPosition, new Vector2(topPanelTrans.anchoredPosition.X, 0), 0.5f);
         MoveRect(bottomPanelTrans, bottomPanelTrans.anchoredPosition, new Vector2(bottomPanelTrans.anchoredPosition.X, 0), 0.5f);
         ScaleRect(gameNameTrans, Vector2.Zero, Vector2.One, 1f);
@@ -161,7 +175,7 @@ public sealed class HomeViewController : BaseViewController
     public void OnClickPlayButton()
     {
         ScreenKit.Click(engine);
-        LoadScene(SceneNames.TankIngame, 0.25f);
+        Leave(SceneNames.TankIngame, 0.25f);
     }
 
     public void OnClickRewardButton()
@@ -175,7 +189,7 @@ public sealed class HomeViewController : BaseViewController
         ScreenKit.Click(engine);
         if (engine.HasScene(CharacterScene))
         {
-            LoadScene(CharacterScene, 0.25f);
+            Leave(CharacterScene, 0.25f);
         }
         else
         {
@@ -222,7 +236,7 @@ public sealed class HomeViewController : BaseViewController
     public void OnClickRemoveAdsButton() => ScreenKit.Click(engine);
 
     /// <summary>Back to the hub, through the loading scene (no click).</summary>
-    public void OnClickHome() => LoadScene(SceneNames.Hub, 0f);
+    public void OnClickHome() => Leave(SceneNames.Hub, 0f);
 
     /// <summary>Opens the rewards layer's withdrawal panel over this screen (no click).</summary>
     public void WalletBttnClicked()
