@@ -147,4 +147,22 @@ public class ViewManagerTests
         Assert.Equal(0, host.Log.ErrorCount);
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Nowhere"));
     }
+
+    [Fact]
+    public void Every_character_has_its_painted_icon_and_every_screen_button_its_picture()
+    {
+        var host = TilebrawlHost.CreateHeadless();
+        host.LoadScene(SceneNames.TankHome);
+        foreach (var c in CharacterRoster.All(host.Engine.Resources))
+        {
+            Assert.NotNull(host.Engine.Resources.LoadSprite(ScreenArt.CharacterIconFolder + c.Name));
+        }
+        var views = ViewManager.Instance!;
+        var icons = views.GetComponentsInChildren<Button>(includeInactive: true)
+            .Select(b => b.transform.Find("Icon")?.GetComponent<Image>())
+            .Where(i => i is not null)
+            .ToList();
+        Assert.NotEmpty(icons);
+        Assert.All(icons, i => Assert.NotNull(i!.sprite));
+    }
 }
