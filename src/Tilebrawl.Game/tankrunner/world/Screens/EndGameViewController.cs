@@ -56,7 +56,7 @@ public sealed class EndGameViewController : BaseViewController
 
         var bottom = ScreenKit.Panel(root, nameof(bottomPanelTrans), ScreenKit.Bottom, Vector2.Zero, new Vector2(600, 400));
         s.bottomPanelTrans = bottom;
-        var coins = UiKit.Node(bottom, "CollectedCoins", new Vector2(-60, 340), new Vector2(440, 80));
+        var coins = UiKit.Node(bottom, nameof(collectedCoinsCanvasGroup), new Vector2(-60, 340), new Vector2(440, 80));
         s.collectedCoinsCanvasGroup = coins.AddComponent<CanvasGroup>();
         UiKit.Image(coins.transform, "Coin", new Vector2(-190, 0), new Vector2(56, 56), Color.white, "Art/Coin").raycastTarget = false;
         s.collectedCoinsText = ScreenKit.Shadowed(UiKit.Label(coins.transform, nameof(collectedCoinsText), "0", 44, UiKit.Accent, new Vector2(-100, 0), new Vector2(120, 70), TextAnchor.MiddleLeft, FontStyle.Bold));
