@@ -101,13 +101,7 @@ internal sealed class TankPilotDriver : MonoBehaviour
         {
             case IngameState.Ingame_Revive:
                 Lift();
-                reviveWait += Time.deltaTime;
-                if (reviveWait >= 1f)
-                {
-                    reviveWait = 0;
-                    revived = true;
-                    level.SetContinueGame();
-                }
+                TakeRevive(level);
                 return;
             case IngameState.Ingame_GameOver when lead.PlayerState == PlayerState.Player_Died:
                 End(level, lead, revived ? "died after a revive" : "died");
@@ -134,6 +128,51 @@ internal sealed class TankPilotDriver : MonoBehaviour
             return;
         }
         Steer(lead);
+    }
+
+    /// <summary>
+    /// Takes the revive as a player would: a second after the offer, presses the revive screen's button (again each
+    /// second while no ad came up), lets the rewarded ad run to its reward and then closes it. A level with no screens
+    /// is revived directly.
+    /// </summary>
+    private void TakeRevive(IngameManager level)
+    {
+        revived = level.IsRevived;
+        CloseRewardedAd();
+        if (revived)
+        {
+            return;
+        }
+        if (engine.GetService<Tilebrawl.Platform.Ads.HouseAdNetwork>()?.Showing is not null)
+        {
+            reviveWait = 0;
+            return;
+        }
+        reviveWait += Time.deltaTime;
+        if (reviveWait < 1f)
+        {
+            return;
+        }
+        reviveWait = 0;
+        if (ViewManager.Of(engine) is not { } views)
+        {
+            level.SetContinueGame();
+            return;
+        }
+        if (views.ReviveViewController.gameObject.activeInHierarchy && views.ReviveViewController.GetComponentInChildren<Button>() is { } revive && revive.name == nameof(ReviveViewController.OnClickReviveButton))
+        {
+            revive.Click();
+        }
+    }
+
+    /// <summary>The rewarded ad of a revive, once it has granted its reward, is closed by its close button.</summary>
+    private void CloseRewardedAd()
+    {
+        if (engine.GetService<Tilebrawl.Platform.Ads.HouseAdNetwork>()?.Showing is { RewardGranted: true }
+            && GameObject.Find("CloseAd")?.GetComponent<Button>() is { } close && close.IsInteractable())
+        {
+            close.Click();
+        }
     }
 
     private void End(IngameManager level, PlayerController lead, string outcome)
