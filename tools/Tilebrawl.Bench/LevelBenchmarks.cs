@@ -90,19 +90,143 @@ public static class TankLevels
                           $"{allocating} frames allocated ({bytes} bytes), {growing} of them made a pooled object; frames that made none allocated {steadyBytes} bytes; " +
                           $"pools: {PoolManager.Instance?.DescribePoolSizes()}");
 
+        Battles(level: 5, seed: 3, battles: 6);
+
         var levels = TilebrawlHost.CreateHeadless(11);
         var pilot = new TankPilot(levels.Engine, 10);
         levels.Engine.SetService(pilot);
         levels.LoadScene("Ingame");
         var total = System.Diagnostics.Stopwatch.StartNew();
         var gameFrames = 0;
+        // Each level on its own too: the slowest one against real time, its battle included.
+        var levelStart = TimeSpan.Zero;
+        var levelFrames = 0;
+        var slowest = double.MaxValue;
+        var slowestLine = "";
+        var played = 0;
         while (!levels.Engine.QuitRequested)
         {
             levels.Step(1);
             gameFrames++;
+            levelFrames++;
+            if (pilot.LevelsPlayed != played)
+            {
+                played = pilot.LevelsPlayed;
+                var wall = (total.Elapsed - levelStart).TotalSeconds;
+                var factor = levelFrames / 60.0 / Math.Max(1e-9, wall);
+                if (factor < slowest)
+                {
+                    slowest = factor;
+                    var a = pilot.Attempts[^1];
+                    slowestLine = $"level {a.Level} ({a.Outcome}), {levelFrames / 60.0:F0} s of game time in {wall:F3} s";
+                }
+                levelStart = total.Elapsed;
+                levelFrames = 0;
+            }
         }
         total.Stop();
         var gameSeconds = gameFrames / 60.0;
-        Console.WriteLine($"Tank runner, 10 whole levels: {gameSeconds:F0} s of game time in {total.Elapsed.TotalSeconds:F2} s, {gameSeconds / total.Elapsed.TotalSeconds:F0}× real time");
+        Console.WriteLine($"Tank runner, 10 whole levels: {gameSeconds:F0} s of game time in {total.Elapsed.TotalSeconds:F2} s, {gameSeconds / total.Elapsed.TotalSeconds:F0}× real time; " +
+                          $"slowest level {slowest:F0}× real time: {slowestLine}");
+        Console.WriteLine(pilot.Summary());
+    }
+
+    /// <summary>
+    /// Every frame of the battles on the finish platform of <paramref name="battles"/> levels from
+    /// <paramref name="level"/> on, played one after another by the pilot in one run, each from the end of its line-up
+    /// to the end of its level: what a frame allocates, apart from frames in which a pool grew (an enemy group or a boss
+    /// arriving for the first time, the first bullets), and the busiest frame (most opponents, squad tanks and bullets
+    /// at once). The first battle also warms the run's caches (stat files, health texts, the JIT); the later ones show
+    /// the steady state.
+    /// </summary>
+    public static void Battles(int level, int seed, int battles)
+    {
+        var host = TilebrawlHost.CreateHeadless(seed);
+        var pilot = new TankPilot(host.Engine, 0);
+        host.Engine.SetService(pilot);
+        host.Engine.SetService(LevelSettings.Load(host.Engine.Resources) with { testLevel = level });
+        host.LoadScene("Ingame");
+        var trace = Environment.GetEnvironmentVariable("TILEBRAWL_BENCH_TRACE") is not null;
+        var warmBusiest = -1;
+        var warmBusiestWhat = "";
+        long warmBusiestBytes = 0;
+        long warmSteadyBytes = 0;
+        var warmFrames = 0;
+        for (var n = 0; n < battles; n++)
+        {
+            var reached = host.StepUntil(() => IngameManager.Instance is { IngameState: IngameState.Ingame_Playing, FinishPlatformController.IsSetupTanks: true }, 60 * 60 * 30);
+            if (!reached)
+            {
+                Console.WriteLine("Tank runner battles: no battle began in 30 minutes of play");
+                return;
+            }
+            var current = IngameManager.Instance!.CurrentLevel;
+            var frames = 0;
+            var growing = 0;
+            var steadyAllocating = 0;
+            long steadyBytes = 0;
+            long maxSteady = 0;
+            var busiest = -1;
+            var busiestWhat = "";
+            long busiestBytes = 0;
+            var busiestGrew = false;
+            double ms = 0;
+            var sw = new System.Diagnostics.Stopwatch();
+            while (IngameManager.Instance is { IngameState: IngameState.Ingame_Playing } ingame && ingame.CurrentLevel == current)
+            {
+                var made = Made();
+                var (loadBefore, _) = Busyness(host);
+                var health = PlayerController.Instance?.CurrentHealth ?? 0;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.Step(1);
+                sw.Stop();
+                var b = GC.GetAllocatedBytesForCurrentThread() - before;
+                ms += sw.Elapsed.TotalMilliseconds;
+                frames++;
+                var grew = Made() != made;
+                growing += grew ? 1 : 0;
+                var ended = IngameManager.Instance is not { IngameState: IngameState.Ingame_Playing };
+                if (!grew && !ended && b != 0)
+                {
+                    if (trace)
+                    {
+                        Console.WriteLine($"  frame {frames}: {b} bytes; lead health {health} -> {PlayerController.Instance?.CurrentHealth}; actors {loadBefore} -> {Busyness(host).load}; pointer {(host.Engine.Raw.pointerDown ? "down" : "up")}; log this frame: {string.Join(" | ", host.Log.Lines.Where(l => l.Frame == host.Engine.Time.frameCount).Select(l => l.Message))}");
+                    }
+                    steadyAllocating++;
+                    steadyBytes += b;
+                    maxSteady = Math.Max(maxSteady, b);
+                }
+                var (load, what) = Busyness(host);
+                if (load > busiest)
+                {
+                    (busiest, busiestWhat, busiestBytes, busiestGrew) = (load, what, b, grew);
+                }
+                if (n > 0 && !grew && !ended)
+                {
+                    warmFrames++;
+                    warmSteadyBytes += b;
+                    if (load > warmBusiest)
+                    {
+                        (warmBusiest, warmBusiestWhat, warmBusiestBytes) = (load, what, b);
+                    }
+                }
+            }
+            var outcome = IngameManager.Instance?.IngameState.ToString() ?? "scene gone";
+            Console.WriteLine($"Tank runner battle {n + 1}{(n == 0 ? " (cold)" : "")}, level {current}: {frames} frames ({frames / 60.0:F0} s, then {outcome}), {ms * 1000 / Math.Max(1, frames):F2} µs per frame; " +
+                              $"{growing} frames grew a pool; of the others {steadyAllocating} allocated ({steadyBytes} bytes, at most {maxSteady} in a frame); " +
+                              $"busiest frame {busiestWhat}: {busiestBytes} bytes{(busiestGrew ? " (a pool grew)" : "")}");
+        }
+        Console.WriteLine($"Tank runner battles once warm (battles 2 to {battles}): {warmFrames} frames without pool growth allocated {warmSteadyBytes} bytes; busiest of them {warmBusiestWhat}: {warmBusiestBytes} bytes");
+    }
+
+    /// <summary>Active opponents, squad tanks and bullets: how much the battle has to move, aim and test this frame.</summary>
+    private static (int load, string what) Busyness(GameHost host)
+    {
+        var enemies = host.Engine.FindObjectsOfType<EnemyTankController>().Count;
+        var bosses = host.Engine.FindObjectsOfType<BossController>().Count;
+        var squad = host.Engine.FindObjectsOfType<PlayerTankController>().Count;
+        var bullets = host.Engine.FindObjectsOfType<BulletController>().Count;
+        return (enemies + bosses + squad + bullets, $"{enemies} enemy tanks, {bosses} bosses, {squad} squad tanks, {bullets} bullets");
     }
 }
