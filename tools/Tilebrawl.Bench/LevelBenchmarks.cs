@@ -91,6 +91,7 @@ public static class TankLevels
                           $"pools: {PoolManager.Instance?.DescribePoolSizes()}");
 
         Battles(level: 5, seed: 3, battles: 6);
+        CrowdedBattle(level: 5, seed: 3, seconds: 10);
 
         var levels = TilebrawlHost.CreateHeadless(11);
         var pilot = new TankPilot(levels.Engine, 10);
@@ -218,6 +219,120 @@ public static class TankLevels
                               $"busiest frame {busiestWhat}: {busiestBytes} bytes{(busiestGrew ? " (a pool grew)" : "")}");
         }
         Console.WriteLine($"Tank runner battles once warm (battles 2 to {battles}): {warmFrames} frames without pool growth allocated {warmSteadyBytes} bytes; busiest of them {warmBusiestWhat}: {warmBusiestBytes} bytes");
+    }
+
+    /// <summary>
+    /// A crowded battle made on purpose: the pilot's level <paramref name="level"/> up to the end of its line-up, then a
+    /// squad of eight more tanks (grades that do not merge) lined up, four enemy groups of four tanks holding still in
+    /// everyone's range and two bosses driving in. After three seconds (the pools and caches warm) every frame is
+    /// measured for <paramref name="seconds"/> seconds or until the level ends; frames in which something arrived,
+    /// died, logged a line or changed the lead tank's health are told apart from the rest.
+    /// </summary>
+    public static void CrowdedBattle(int level, int seed, float seconds)
+    {
+        var host = TilebrawlHost.CreateHeadless(seed);
+        host.Engine.SetService(new TankPilot(host.Engine, 0));
+        host.Engine.SetService(LevelSettings.Load(host.Engine.Resources) with { testLevel = level });
+        host.LoadScene("Ingame");
+        if (!host.StepUntil(() => IngameManager.Instance is { IngameState: IngameState.Ingame_Playing, FinishPlatformController.IsSetupTanks: true } && PlayerController.Instance is { HasReachedFinishPosition: true }, 60 * 60 * 10))
+        {
+            Console.WriteLine($"Tank runner crowded battle: level {level} never reached its battle");
+            return;
+        }
+        var finish = IngameManager.Instance!.FinishPlatformController!;
+        var pool = PoolManager.Instance!;
+        var f = finish.transform.forward;
+        var rt = finish.transform.right;
+        var squad = new List<PlayerTankController>();
+        for (var g = 0; g < 8; g++)
+        {
+            var t = pool.GetPlayerTankController(PlayerTankType.PLAYER_TANK_3 + g);
+            t.transform.position = finish.PlayerPos - (f * 2f) + (rt * (g - 3.5f));
+            t.gameObject.SetActive(true);
+            squad.Add(t);
+        }
+        finish.SetupTanks(squad);
+        var types = new List<TankTypeConfiguration>
+        {
+            new() { enemyTankType = EnemyTankType.ENEMY_TANK_0, frequency = 1 },
+            new() { enemyTankType = EnemyTankType.ENEMY_TANK_3, frequency = 1 },
+        };
+        for (var k = 0; k < 4; k++)
+        {
+            var group = pool.GetEnemyController();
+            group.transform.position = finish.PlayerPos + (f * (13f + (k % 2 * 3f))) + (rt * ((k / 2 * 7f) - 3.5f));
+            group.transform.forward = -f;
+            group.gameObject.SetActive(true);
+            group.OnSetup(types, 0, 4, 4);
+        }
+        for (var k = 0; k < 2; k++)
+        {
+            var boss = pool.GetBossController(BossType.BOSS_0 + k);
+            boss.transform.position = finish.transform.position + (f * 40f);
+            boss.transform.forward = -f;
+            boss.gameObject.SetActive(true);
+            boss.OnSetup(1, 2, "Boss " + k);
+        }
+        host.Step(180);
+        var frames = 0;
+        var quiet = 0;
+        long quietBytes = 0;
+        var events = 0;
+        long eventBytes = 0;
+        var grewFrames = 0;
+        var hitBefore = false;
+        var busiest = -1;
+        var busiestWhat = "";
+        long busiestBytes = 0;
+        double ms = 0;
+        var sw = new System.Diagnostics.Stopwatch();
+        while (frames < seconds * 60 && IngameManager.Instance is { IngameState: IngameState.Ingame_Playing })
+        {
+            var made = Made();
+            var (loadBefore, _) = Busyness(host);
+            var health = PlayerController.Instance?.CurrentHealth ?? 0;
+            var lines = host.Log.Lines.Count;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Step(1);
+            sw.Stop();
+            var b = GC.GetAllocatedBytesForCurrentThread() - before;
+            ms += sw.Elapsed.TotalMilliseconds;
+            frames++;
+            var (load, what) = Busyness(host);
+            if (Made() != made)
+            {
+                grewFrames++;
+                hitBefore = false;
+                continue;
+            }
+            // The lead tank's health text is made for each new number (and then kept), by the display in the frame of
+            // the hit or the next one: the first time a number is shown allocates its text.
+            var hit = (PlayerController.Instance?.CurrentHealth ?? 0) != health;
+            var eventful = load != loadBefore || host.Log.Lines.Count != lines || hit || hitBefore;
+            hitBefore = hit;
+            if (eventful)
+            {
+                events++;
+                eventBytes += b;
+            }
+            else
+            {
+                if (b != 0 && Environment.GetEnvironmentVariable("TILEBRAWL_BENCH_TRACE") is not null)
+                {
+                    Console.WriteLine($"  quiet frame {frames}: {b} bytes; {what}; lead health {health}");
+                }
+                quiet++;
+                quietBytes += b;
+                if (load > busiest)
+                {
+                    (busiest, busiestWhat, busiestBytes) = (load, what, b);
+                }
+            }
+        }
+        Console.WriteLine($"Tank runner crowded battle (level {level}): {frames} frames measured, {ms * 1000 / Math.Max(1, frames):F2} µs per frame; " +
+                          $"{quiet} frames of fighting only allocated {quietBytes} bytes, busiest of them {busiestWhat}: {busiestBytes} bytes; " +
+                          $"{events} frames where something arrived, died, logged or hit the lead allocated {eventBytes} bytes; {grewFrames} frames grew a pool");
     }
 
     /// <summary>Active opponents, squad tanks and bullets: how much the battle has to move, aim and test this frame.</summary>
