@@ -165,10 +165,11 @@ public class GameHost
 
     /// <summary>
     /// The active world object a script names: by name or by path (whole names, as for buttons), and among several
-    /// of that name the N-th in the scene's order with "NAME[N]" (from 1). <paramref name="except"/> is passed over,
-    /// so "drag X X" means one X onto another. Null with the reason when there is none.
+    /// of that name the N-th in the scene's order with "NAME[N]" (from 1). Only objects that <paramref name="usable"/>
+    /// accepts count (for a touch: those the camera shows), and <paramref name="except"/> is passed over, so
+    /// "drag X X" means one X onto another. Null with the reason when there is none.
     /// </summary>
-    public GameObject? FindWorldObject(string nameOrPath, out string problem, GameObject? except = null)
+    public GameObject? FindWorldObject(string nameOrPath, out string problem, GameObject? except = null, Func<GameObject, string?>? usable = null)
     {
         EngineCore.Current = Engine;
         var name = nameOrPath;
@@ -184,10 +185,16 @@ public class GameHost
             name = nameOrPath[..open];
         }
         var seen = 0;
+        string? firstRefusal = null;
         foreach (var go in Engine.AllObjects)
         {
             if (go == except || !go.activeInHierarchy || !NameMatches(go, name))
             {
+                continue;
+            }
+            if (usable?.Invoke(go) is { } refusal)
+            {
+                firstRefusal ??= refusal;
                 continue;
             }
             if (++seen == index)
@@ -196,8 +203,10 @@ public class GameHost
                 return go;
             }
         }
-        problem = (seen == 0 ? $"no active object named '{name}'" : $"only {seen} active object(s) named '{name}', no number {index}")
-            + (except is not null && NameMatches(except, name) ? " other than the one already chosen" : "");
+        var which = (except is not null && NameMatches(except, name) ? " other than the one already chosen" : "")
+            + (firstRefusal is null ? "" : " that can be touched");
+        problem = (seen == 0 ? $"no active object named '{name}'{which}" : $"only {seen} active object(s) named '{name}'{which}, no number {index}")
+            + (firstRefusal is null ? "" : $" ({firstRefusal})");
         return null;
     }
 
@@ -275,10 +284,16 @@ public class GameHost
         return true;
     }
 
-    /// <summary>The frames of a tap on a world object (its touch point), or null with the reason.</summary>
+    /// <summary>Null when the camera shows the object's touch point on the screen, else why not.</summary>
+    private string? OnScreen(GameObject go) => TryPixelOfWorldPoint(TouchPointOf(go), out _, out var problem) ? null : problem;
+
+    /// <summary>Null when the camera shows the spot the object stands on, else why not.</summary>
+    private string? StandsOnScreen(GameObject go) => TryPixelOfWorldPoint(go.transform.position, out _, out var problem) ? null : problem;
+
+    /// <summary>The frames of a tap on a world object the camera shows (its touch point), or null with the reason.</summary>
     public List<TouchStep>? PlanTouch(string nameOrPath, out string problem)
     {
-        if (FindWorldObject(nameOrPath, out problem) is not { } go || !TryPixelOfWorldPoint(TouchPointOf(go), out var at, out problem))
+        if (FindWorldObject(nameOrPath, out problem, usable: OnScreen) is not { } go || !TryPixelOfWorldPoint(TouchPointOf(go), out var at, out problem))
         {
             return null;
         }
@@ -286,17 +301,17 @@ public class GameHost
     }
 
     /// <summary>
-    /// The frames of a drag from one world object to another, as a finger does it: down on the first one's touch point,
-    /// moved in <paramref name="frames"/> even steps to the spot the second one stands on (its position), lifted there.
-    /// Null with the reason when either object is missing or off the screen.
+    /// The frames of a drag from one world object to another (each among those the camera shows), as a finger does
+    /// it: down on the first one's touch point, moved in <paramref name="frames"/> even steps to the spot the second
+    /// one stands on (its position), lifted there. Null with the reason when either object is missing or off the screen.
     /// </summary>
     public List<TouchStep>? PlanDrag(string from, string to, int frames, out string problem)
     {
-        if (FindWorldObject(from, out problem) is not { } a || !TryPixelOfWorldPoint(TouchPointOf(a), out var start, out problem))
+        if (FindWorldObject(from, out problem, usable: OnScreen) is not { } a || !TryPixelOfWorldPoint(TouchPointOf(a), out var start, out problem))
         {
             return null;
         }
-        if (FindWorldObject(to, out problem, except: a) is not { } b || !TryPixelOfWorldPoint(b.transform.position, out var end, out problem))
+        if (FindWorldObject(to, out problem, except: a, usable: StandsOnScreen) is not { } b || !TryPixelOfWorldPoint(b.transform.position, out var end, out problem))
         {
             return null;
         }

@@ -92,6 +92,23 @@ public sealed class WorldObjectTouchTests
         Assert.Contains("other than the one already chosen", problem);
     }
 
+    [Fact]
+    public void Of_several_objects_of_one_name_only_those_the_camera_shows_count()
+    {
+        var host = TestGame.Create(800, 600);
+        MakeCamera(Vector3.Zero, Vector3.UnitZ, 90);
+        // Made first, so first in the scene's order, but far behind the camera.
+        Crate("Tank", new Vector3(0, 0, -30), Vector3.Zero);
+        var shown = Crate("Tank", new Vector3(2, 0.5f, 4), new Vector3(0, 0.5f, 0));
+        host.Step();
+
+        Assert.Equal(new Vector2(550, 225), host.PlanTouch("Tank", out _)![0].Pixel);
+        Assert.Null(host.PlanTouch("Tank[2]", out var problem));
+        Assert.Contains("only 1 active object(s) named 'Tank'", problem);
+        Assert.Contains("behind the camera", problem);
+        Assert.Same(shown, host.FindWorldObject("Tank[2]", out _));
+    }
+
     /// <summary>
     /// What a player's drag code reads, frame by frame: the object a ray through the pointer hits on the press, the
     /// point on the ground under the pointer while held, and where the finger is lifted.
