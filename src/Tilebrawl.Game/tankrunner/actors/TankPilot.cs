@@ -69,9 +69,23 @@ public sealed class TankPilot
         if (Levels > 0 && levelsPlayed >= Levels)
         {
             engine.Log.Write(LogLevel.Info, $"autoplay: {levelsPlayed} levels played");
-            engine.Log.Write(LogLevel.Info, Summary());
+            WriteSummary();
             engine.RequestQuit();
         }
+    }
+
+    /// <summary>The summary line has been logged (at the end of the levels asked for, or by <see cref="WriteSummary"/>).</summary>
+    public bool SummaryWritten { get; private set; }
+
+    /// <summary>Logs the summary line once; a run that ends before its levels are played (or plays on) calls it on the way out.</summary>
+    public void WriteSummary()
+    {
+        if (SummaryWritten)
+        {
+            return;
+        }
+        SummaryWritten = true;
+        engine.Log.Write(LogLevel.Info, Summary());
     }
 
     /// <summary>
