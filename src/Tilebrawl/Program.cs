@@ -194,5 +194,7 @@ else
     engine.Shutdown();
 }
 embedded?.StopAsync().GetAwaiter().GetResult();
+// A pilot stopped before its levels were played (a signal, a closed window, no --levels) still sums up its run.
+engine.GetService<Krellwick.TankPilot>()?.WriteSummary();
 engine.Log.Write(LogLevel.Info, $"Tilebrawl stopped after {engine.Time.frameCount} frames");
 return 0;
