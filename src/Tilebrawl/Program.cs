@@ -153,6 +153,7 @@ if (embeddedStart is not null)
     {
         engine.Log.Write(LogLevel.Info, $"Rewards back-end running at {embedded.BaseAddress}");
         RewardsServices.Install(engine, embedded.BaseAddress, embedded.Settings.TitleId, rewardsSettings);
+        Krellwick.LeaderboardManager.Of(engine).Configure(embedded.BaseAddress, embedded.Settings.LeaderboardPrivateCode, embedded.Settings.LeaderboardPublicCode);
     }
 }
 else if (options.Autoplay)

@@ -187,6 +187,8 @@ public class LevelScreenTests
         level.Host.Step(1);
         Assert.Equal(before + 3, coins.TotalCoins);
         Assert.False(end.collectedCoinsCanvasGroup.gameObject.activeSelf);
+        // The shown total counts up to the stored one.
+        level.Host.StepSeconds(0.6f);
         Assert.Equal((before + 3).ToString(System.Globalization.CultureInfo.InvariantCulture), end.totalCoinsText.text);
     }
 

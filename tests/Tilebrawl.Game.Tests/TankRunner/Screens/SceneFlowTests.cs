@@ -115,7 +115,7 @@ public class SceneFlowTests
 
         Assert.True(host.Press(nameof(HomeViewController.OnClickLeaderboardButton)));
         Assert.Equal(ViewType.LEADERBOARD_VIEW, ViewManager.Instance.ActiveViewType);
-        Assert.True(host.Press(nameof(ComingSoonViewController.OnClickCloseButton)));
+        Assert.True(host.Press(nameof(LeaderboardViewController.OnClickCloseButton)));
         Assert.Equal(ViewType.HOME_VIEW, ViewManager.Instance.ActiveViewType);
         Assert.Equal(0, host.Log.ErrorCount);
     }

@@ -158,14 +158,15 @@ public sealed class EndGameViewController : BaseViewController
     protected override void Update()
     {
         var coins = CoinManager.Of(engine);
-        if (coins.TotalCoins != shownTotal)
+        // The shown counts run up to the stored ones after a claim.
+        if (coins.ShownTotalCoins != shownTotal)
         {
-            shownTotal = coins.TotalCoins;
+            shownTotal = coins.ShownTotalCoins;
             totalCoinsText.text = CountTexts.Of("", shownTotal, "");
         }
-        if (coins.CollectedCoins != shownCollected)
+        if (coins.ShownCollectedCoins != shownCollected)
         {
-            shownCollected = coins.CollectedCoins;
+            shownCollected = coins.ShownCollectedCoins;
             collectedCoinsText.text = CountTexts.Of("", shownCollected, "");
         }
     }

@@ -141,7 +141,7 @@ public sealed class HomeManager : MonoBehaviour
         LeadTankModel model;
         try
         {
-            model = ActorArt.LeadTank(CharacterRoster.Selected(engine).LeadTankModel);
+            model = ActorArt.LeadTank(CharacterContainer.Of(engine).SelectedCharacter.LeadTankModel);
         }
         catch (DataAssetException ex)
         {

@@ -144,7 +144,7 @@ public sealed class HomeViewController : BaseViewController
     protected override void Update()
     {
         // Written only when the number changes; the texts of a number are made once.
-        var coins = CoinManager.Of(engine).TotalCoins;
+        var coins = CoinManager.Of(engine).ShownTotalCoins;
         if (coins != shownCoins)
         {
             shownCoins = coins;

@@ -23,6 +23,12 @@ public sealed class ServicesManager : MonoBehaviour
 
     public DailyRewardManager DailyRewardManager => DailyRewardManager.Of(engine);
 
+    public LeaderboardManager LeaderboardManager => LeaderboardManager.Of(engine);
+
+    public NotificationManager NotificationManager => NotificationManager.Of(engine);
+
+    public CharacterContainer CharacterContainer => CharacterContainer.Of(engine);
+
     protected override void Awake() => PersistentSingleton.Claim(ref instance, this);
 
     protected override void OnDestroy()

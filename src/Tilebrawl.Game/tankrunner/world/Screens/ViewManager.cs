@@ -23,13 +23,13 @@ public sealed class ViewManager : MonoBehaviour, ITankRunnerViews
     private static readonly (string name, Func<Transform, BaseViewController> build)[] Templates =
     [
         (nameof(HomeViewController), HomeViewController.Build),
-        ("LeaderboardViewController", ComingSoonViewController.BuildLeaderboard),
-        ("DailyRewardViewController", ComingSoonViewController.BuildDailyReward),
+        (nameof(LeaderboardViewController), LeaderboardViewController.Build),
+        (nameof(DailyRewardViewController), DailyRewardViewController.Build),
         (nameof(LoadingViewController), LoadingViewController.Build),
         (nameof(IngameViewController), IngameViewController.Build),
         (nameof(ReviveViewController), ReviveViewController.Build),
         (nameof(EndGameViewController), EndGameViewController.Build),
-        ("CharacterViewController", ComingSoonViewController.BuildCharacter),
+        (nameof(CharacterViewController), CharacterViewController.Build),
     ];
 
     /// <summary>
@@ -61,9 +61,9 @@ public sealed class ViewManager : MonoBehaviour, ITankRunnerViews
 
     public HomeViewController HomeViewController => (HomeViewController)screens[(int)ViewType.HOME_VIEW]!;
 
-    public BaseViewController LeaderboardViewController => screens[(int)ViewType.LEADERBOARD_VIEW]!;
+    public LeaderboardViewController LeaderboardViewController => (LeaderboardViewController)screens[(int)ViewType.LEADERBOARD_VIEW]!;
 
-    public BaseViewController DailyRewardViewController => screens[(int)ViewType.DAILY_REWARD_VIEW]!;
+    public DailyRewardViewController DailyRewardViewController => (DailyRewardViewController)screens[(int)ViewType.DAILY_REWARD_VIEW]!;
 
     public LoadingViewController LoadingViewController => (LoadingViewController)screens[(int)ViewType.LOADING_VIEW]!;
 
@@ -73,7 +73,7 @@ public sealed class ViewManager : MonoBehaviour, ITankRunnerViews
 
     public EndGameViewController EndGameViewController => (EndGameViewController)screens[(int)ViewType.ENDGAME_VIEW]!;
 
-    public BaseViewController CharacterViewController => screens[(int)ViewType.CHARACTER_VIEW]!;
+    public CharacterViewController CharacterViewController => (CharacterViewController)screens[(int)ViewType.CHARACTER_VIEW]!;
 
     /// <summary>The screen of a type; none for a value outside the types.</summary>
     public BaseViewController? Screen(ViewType type) => (int)type >= 0 && (int)type < screens.Length ? screens[(int)type] : null;
