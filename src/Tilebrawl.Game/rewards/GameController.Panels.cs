@@ -30,6 +30,8 @@ public sealed partial class GameController
     {
         var canvas = gameObject.AddComponent<Canvas>();
         canvas.sortingOrder = 50;
+        // Every panel here is a dialog: what it covers, table tiles and steering included, gets none of its touches.
+        canvas.blocksWorldInput = true;
         var root = transform;
 
         zebedee = gameObject.AddComponent<ZebedeeLogin>();
@@ -294,12 +296,13 @@ public sealed partial class GameController
 
     private GameObject BuildUserNamePanel(Transform root)
     {
-        var (panel, card) = RewardsUi.Modal(root, "UserNamePanel", new Vector2(520, 460), "Choose your name", RewardsArt.User, UiKit.Primary, null);
-        var top = 230f;
+        var (panel, card) = RewardsUi.Modal(root, "UserNamePanel", new Vector2(520, 520), "Choose your name", RewardsArt.User, UiKit.Primary, null);
+        var top = 260f;
         RewardsUi.Body(card, "Body", "This is how other players see you.", new Vector2(0, top - 138), new Vector2(440, 36), 22);
         UserNameField = RewardsUi.Input(card, "UserNameField", "Display name", new Vector2(0, top - 214), new Vector2(440, 70), InputContentType.Standard, 25);
         NameTxt = UiKit.Label(card, "NameTxt", "", 21, UiKit.Danger, new Vector2(0, top - 276), new Vector2(440, 32), style: FontStyle.Bold);
         RewardsUi.Action(card, "SetName", "SAVE", new Vector2(0, top - 360), new Vector2(440, 76), UiKit.Primary, SetName, 26);
+        RewardsUi.Secondary(card, "SkipName", "LATER", new Vector2(0, top - 446), new Vector2(440, 60), RewardsUi.Muted, SkipName);
         return panel;
     }
 
@@ -474,8 +477,12 @@ public sealed partial class GameController
             loadingTitle.text = "Signing in…";
             loadingBody.text = "Connecting to the rewards server";
             loadingButtons.SetActive(false);
+            // Not over the splash, nor over another start screen: it comes when it is its turn.
+            AskStartScreen(StartScreen.SignIn);
+            return;
         }
-        loding_canva.SetActive(on);
+        CancelStartScreen(StartScreen.SignIn);
+        loding_canva.SetActive(false);
     }
 
     /// <summary>
@@ -489,6 +496,7 @@ public sealed partial class GameController
         loadingTitle.text = "Rewards offline";
         loadingBody.text = "The rewards server did not answer. Your balance is safe on the server.";
         loadingButtons.SetActive(true);
+        AskStartScreen(StartScreen.SignIn);
     }
 
     private void BuildToast(Transform root)

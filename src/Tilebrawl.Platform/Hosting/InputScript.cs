@@ -12,6 +12,7 @@ public enum ScriptCommandKind
     TouchUp,
     Key,
     Screenshot,
+    Type,
 }
 
 /// <summary>One line of an input script. Touch positions are window pixels from the top-left corner.</summary>
@@ -19,8 +20,8 @@ public readonly record struct ScriptCommand(ScriptCommandKind Kind, int Line, fl
 
 /// <summary>
 /// Input scripts for demos and scripted runs, one command a line: <c>wait SECONDS</c>, <c>click NAME</c>,
-/// <c>touch down X Y</c>, <c>touch move X Y</c>, <c>touch up</c>, <c>key NAME</c>, <c>screenshot PATH</c>;
-/// <c>#</c> starts a comment.
+/// <c>touch down X Y</c>, <c>touch move X Y</c>, <c>touch up</c>, <c>key NAME</c>, <c>screenshot PATH</c>,
+/// <c>type TEXT</c>; <c>#</c> starts a comment.
 /// </summary>
 public static class InputScript
 {
@@ -92,10 +93,28 @@ public static class InputScript
                         break;
                     }
                     throw Bad("expected 'touch down X Y', 'touch move X Y' or 'touch up'");
+                case "type":
+                    list.Add(ParseType(raw, line, Bad));
+                    break;
                 default:
                     throw Bad("unknown command");
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// <c>type TEXT</c>: everything after the command word, inner spaces kept (a <c>#</c> still starts a comment, so
+    /// a text cannot hold one).
+    /// </summary>
+    private static ScriptCommand ParseType(string uncommented, int line, Func<string, FormatException> bad)
+    {
+        var body = uncommented.TrimStart();
+        var text = body.Length > 4 ? body[4..].Trim() : "";
+        if (text.Length == 0 || !char.IsWhiteSpace(body[4]))
+        {
+            throw bad("expected 'type TEXT' with some text");
+        }
+        return new ScriptCommand(ScriptCommandKind.Type, line, Argument: text);
     }
 }

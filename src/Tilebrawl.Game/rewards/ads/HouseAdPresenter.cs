@@ -67,8 +67,10 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
     protected override void Awake()
     {
         var fullCanvas = Canvas.Create("AdsCanvas", FullScreenSortingOrder);
+        fullCanvas.blocksWorldInput = true;
         fullCanvas.transform.SetParent(transform, false);
         bannerCanvas = Canvas.Create("BannerCanvas", BannerSortingOrder);
+        bannerCanvas.blocksWorldInput = true;
         bannerCanvas.transform.SetParent(transform, false);
         BuildFullScreen(fullCanvas.transform);
         fullScreen.SetActive(false);

@@ -12,6 +12,13 @@ public sealed class Canvas : MonoBehaviour
 
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// Every ray-cast target on this canvas takes the touches it receives from the game beneath (set on dialog and
+    /// ad canvases): a press on it, or a held finger it comes to cover, never drags or steers anything under it.
+    /// Canvases without it give game code every press except those on buttons, sliders and input fields.
+    /// </summary>
+    public bool blocksWorldInput { get; set; }
+
     /// <summary>Canvas units per pixel are 600 / screen width; this is its inverse.</summary>
     public float scaleFactor => engine.ScreenWidth / ReferenceWidth;
 
