@@ -105,7 +105,7 @@ public sealed class MenuManager : MonoBehaviour
         design.designContainer.SetActive(false);
         design.unlockContainer.SetActive(false);
         loadingContainer.SetActive(false);
-        screenSizeUI = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceWidth * engine.ScreenHeight / engine.ScreenWidth);
+        screenSizeUI = Canvas.ScreenInUnits(engine);
     }
 
     protected override void OnDestroy()

@@ -222,7 +222,7 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
 
     private void FitContent()
     {
-        var h = Canvas.ReferenceWidth * engine.ScreenHeight / engine.ScreenWidth;
+        var h = Canvas.ScreenInUnits(engine).Y;
         var k = Math.Min(1f, h / DesignHeight);
         content.localScale = new Vector3(k, k, 1);
     }

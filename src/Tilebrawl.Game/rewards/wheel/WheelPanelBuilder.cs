@@ -28,7 +28,7 @@ public static class WheelPanelBuilder
     private static void FitBelowHeader(Engine engine, params RectTransform[] parts)
     {
         const float contentTop = 320f, contentBottom = -432f;
-        var screenH = Canvas.ReferenceWidth * engine.ScreenHeight / MathF.Max(1, engine.ScreenWidth);
+        var screenH = Canvas.ScreenInUnits(engine).Y;
         var bandTop = screenH / 2 - 160;
         var bandBottom = -screenH / 2 + 100;
         var fit = (bandTop - bandBottom) / (contentTop - contentBottom);

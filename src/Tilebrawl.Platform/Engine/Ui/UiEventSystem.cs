@@ -144,7 +144,10 @@ public sealed class UiEventSystem
         }
     }
 
-    /// <summary>Pixel (origin bottom-left) to canvas units (origin at the screen centre, 600 units wide).</summary>
+    /// <summary>
+    /// Pixel (origin bottom-left) to the space all canvases share (origin at the screen centre, 600 units wide); a
+    /// canvas that is not width-matched has its own, larger units under its root's scale.
+    /// </summary>
     public Vector2 ScreenToCanvas(Vector2 pixel)
     {
         var scale = engine.ScreenWidth / Canvas.ReferenceWidth;
