@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Rewards;
@@ -83,7 +84,7 @@ public sealed class TimeCashOutMnager : MonoBehaviour
     private void EnableButton()
     {
         timerButton.interactable = true;
-        timeLabel.text = ReadyText;
+        timeLabel.text = AppText.T("wallet.ready");
     }
 
     private void DisableButton()
