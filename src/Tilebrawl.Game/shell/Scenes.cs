@@ -87,7 +87,9 @@ public static class Scenes
             var f = features[i];
             var x = -232 + i * 116;
             var b = UiKit.Button(bar.transform, f.handler, "", new Vector2(x, 20), new Vector2(96, 96), f.color, f.act, icon: f.icon);
-            UiKit.Label(bar.transform, f.handler + "Label", f.label, 20, Color.white, new Vector2(x, -50), new Vector2(110, 30), style: FontStyle.Bold);
+            var label = UiKit.Label(bar.transform, f.handler + "Label", f.label, 20, Color.white, new Vector2(x, -50), new Vector2(114, 30), style: FontStyle.Bold);
+            label.wrap = false;
+            label.minFontSize = 14;
             _ = b;
         }
     }
@@ -100,8 +102,14 @@ public static class Scenes
         var pic = UiKit.Image(b.transform, "Art", new Vector2(-160, 0), new Vector2(180, 180), Color.white);
         pic.sprite = art;
         pic.raycastTarget = false;
-        UiKit.Label(b.transform, "Title", title, 40, Color.white, new Vector2(90, 30), new Vector2(320, 60), TextAnchor.MiddleLeft, FontStyle.Bold).outline = new Color(0, 0, 0, 0.25f);
-        UiKit.Label(b.transform, "Subtitle", subtitle, 22, new Color(1, 1, 1, 0.9f), new Vector2(90, -25), new Vector2(320, 40), TextAnchor.MiddleLeft);
+        // Title and subtitle stay on one line in every language, shrinking a little where a translation is long.
+        var name = UiKit.Label(b.transform, "Title", title, 40, Color.white, new Vector2(90, 30), new Vector2(320, 60), TextAnchor.MiddleLeft, FontStyle.Bold);
+        name.outline = new Color(0, 0, 0, 0.25f);
+        name.wrap = false;
+        name.minFontSize = 28;
+        var line = UiKit.Label(b.transform, "Subtitle", subtitle, 22, new Color(1, 1, 1, 0.9f), new Vector2(90, -25), new Vector2(320, 40), TextAnchor.MiddleLeft);
+        line.wrap = false;
+        line.minFontSize = 16;
         var play = UiKit.Image(b.transform, "Play", new Vector2(20, -75), new Vector2(120, 44), new Color(1, 1, 1, 0.95f), "Art/Pill", sliced: true);
         play.raycastTarget = false;
         UiKit.Label(play.transform, "Text", AppText.T("hub.play"), 22, color, Vector2.Zero, new Vector2(110, 40), style: FontStyle.Bold);

@@ -84,7 +84,10 @@ public static class WheelPanelBuilder
         var glow = UiKit.Image(panel.transform, "Glow", new Vector2(0, 40), new Vector2(760, 760), new Color(1f, 0.75f, 0.35f, 0.22f), "Art/Glow");
         glow.raycastTarget = false;
 
-        var title = UiKit.Label(panel.transform, "Title", AppText.T("wheel.title"), 46, Color.white, Vector2.Zero, new Vector2(480, 64), style: FontStyle.Bold);
+        var title = UiKit.Label(panel.transform, "Title", AppText.T("wheel.title"), 46, Color.white, Vector2.Zero, new Vector2(420, 64), style: FontStyle.Bold);
+        // Clear of the close button in the top-right corner, on one line in every language.
+        title.wrap = false;
+        title.minFontSize = 30;
         title.outline = new Color(0.3f, 0.1f, 0.4f, 0.8f);
         UiKit.Anchor(title.gameObject, new Vector2(0.5f, 1), new Vector2(0, -68));
         var wheelComponent = panel.AddComponent<GameControllerWheel>();
