@@ -104,7 +104,7 @@ public sealed class DayChecker : MonoBehaviour
             return;
         }
         var left = targetDate - now;
-        var text = "Next day in: " + TimeCashOutMnager.RemainingText(left.TotalMilliseconds);
+        var text = AppText.F("cashout.nextday", TimeCashOutMnager.RemainingText(left.TotalMilliseconds));
         if (text != shown)
         {
             shown = text;
