@@ -467,6 +467,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             return same;
         }
 
+        private static float Widest(Font font, List<string> lines, float size)
+        {
+            var widest = 0f;
+            foreach (var line in lines)
+            {
+                widest = MathF.Max(widest, Raylib_cs.Raylib.MeasureTextEx(font, line, size, 0).X);
+            }
+            return widest;
+        }
+
         public void Lay(Font font)
         {
             var s = size;
@@ -474,7 +484,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var lines = TextLayout.Wrap(text!, maxWidth, t => Raylib_cs.Raylib.MeasureTextEx(font, t, s, 0).X);
             if (minSize > 0)
             {
-                while (s > minSize && lines.Count * s * 1.15f > height + 0.5f)
+                // Shrinks until the lines fit the height and, for a text that does not wrap (or a word longer than the
+                // box), the width too: a one-line label gets smaller instead of running out of its box.
+                while (s > minSize && (lines.Count * s * 1.15f > height + 0.5f || Widest(font, lines, s) > width + 0.5f))
                 {
                     s *= 0.92f;
                     lines = TextLayout.Wrap(text!, maxWidth, t => Raylib_cs.Raylib.MeasureTextEx(font, t, s, 0).X);

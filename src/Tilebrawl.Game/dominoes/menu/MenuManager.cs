@@ -105,7 +105,7 @@ public sealed class MenuManager : MonoBehaviour
         design.designContainer.SetActive(false);
         design.unlockContainer.SetActive(false);
         loadingContainer.SetActive(false);
-        screenSizeUI = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceWidth * engine.ScreenHeight / engine.ScreenWidth);
+        screenSizeUI = Canvas.ScreenInUnits(engine);
     }
 
     protected override void OnDestroy()
@@ -127,7 +127,7 @@ public sealed class MenuManager : MonoBehaviour
         PanelKit.Fit(designBottomTxt, oneLine: true);
         PanelKit.Fit(settingsBottomTxt, oneLine: true);
         PanelKit.Fit(newGameLoadSavedGame);
-        PanelKit.Fit(newGameStartNewGame);
+        PanelKit.Fit(newGameStartNewGame, oneLine: true, smallest: 18);
         int[] names = { 24, 26, 25 };
         int[] modes = { 0, 2, 1 };
         for (var i = 0; i < gameModeBtns.Length && i < names.Length; i++)

@@ -139,12 +139,13 @@ public static class MenuScene
         UiKit.Anchor(bar, new Vector2(0.5f, 0f), new Vector2(0, 82));
         var back = UiKit.Image(bar.transform, "Back", Vector2.Zero, new Vector2(572, 112), new Color(0, 0, 0, 0.35f), "Art/RoundRect", sliced: true);
         back.raycastTarget = false;
-        PanelKit.RoundButton(bar.transform, "RateClicked", "Menu/Rate", new Vector2(-240, 0), 68, new Color(0.95f, 0.45f, 0.55f), menu.RateClicked);
-        var (_, settingsLabel) = PanelKit.WideButton(bar.transform, "ShowSettings", "Menu/Gear", new Vector2(-99, 0), new Vector2(196, 80), new Color(0.36f, 0.4f, 0.52f), menu.ShowSettings, 26);
+        // The middle buttons take all the room the round ones leave: "Configurações" and "Paramètres" need it.
+        PanelKit.RoundButton(bar.transform, "RateClicked", "Menu/Rate", new Vector2(-252, 0), 64, new Color(0.95f, 0.45f, 0.55f), menu.RateClicked);
+        var (_, settingsLabel) = PanelKit.WideButton(bar.transform, "ShowSettings", "Menu/Gear", new Vector2(-109, 0), new Vector2(214, 80), new Color(0.36f, 0.4f, 0.52f), menu.ShowSettings, 26);
         menu.settingsBottomTxt = settingsLabel;
-        var (_, designLabel) = PanelKit.WideButton(bar.transform, "ShowDesignContainer", "Menu/Palette", new Vector2(99, 0), new Vector2(196, 80), new Color(0.58f, 0.4f, 0.9f), menu.ShowDesignContainer, 26);
+        var (_, designLabel) = PanelKit.WideButton(bar.transform, "ShowDesignContainer", "Menu/Palette", new Vector2(109, 0), new Vector2(214, 80), new Color(0.58f, 0.4f, 0.9f), menu.ShowDesignContainer, 26);
         menu.designBottomTxt = designLabel;
-        PanelKit.RoundButton(bar.transform, "MoreGamesClicked", "Art/Grid", new Vector2(240, 0), 68, new Color(0.3f, 0.68f, 0.85f), menu.MoreGamesClicked);
+        PanelKit.RoundButton(bar.transform, "MoreGamesClicked", "Art/Grid", new Vector2(252, 0), 64, new Color(0.3f, 0.68f, 0.85f), menu.MoreGamesClicked);
     }
 
     /// <summary>Heights of the new-game panel with and without a saved game of the rule set.</summary>
