@@ -7,11 +7,17 @@ using Tilebrawl.Platform.Hosting;
 // `dotnet run -c Release --project tools/Tilebrawl.Bench` runs every benchmark;
 // `-- --quick` prints a fast per-frame time and allocation reading instead;
 // `-- --level-quick` does the same for tank-runner levels driven by the pilot, and whole levels against real time;
+// `-- --opponents [games]` plays every pairing of the computer's difficulties and times the Hard search (OpponentPairings.cs);
 // `-- --window-pair` times the engine's drawing against a bare Raylib loop in a real window (WindowPair.cs).
 if (args.Contains("--level-quick"))
 {
     var at = Array.IndexOf(args, "--level");
     TankLevels.Quick(at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 40);
+    return;
+}
+if (args.Contains("--opponents"))
+{
+    OpponentPairings.Run(args);
     return;
 }
 if (args.Contains("--quick"))

@@ -46,6 +46,7 @@ public sealed partial class GameManager
             Partcleon = true;
         }
         gameEnded = core.ApplyHandResult(result, ref StaticData.yourPoints, ref StaticData.opponentPoints);
+        CountHand();
         LogAutoplayHand(result.winner, result.yourSideWon, result.points);
         if (gameEnded)
         {
@@ -156,6 +157,8 @@ public sealed partial class GameManager
             PlayerPrefs.DeleteKey(SavedGame.KeyFor(StaticData.gameType));
             StartCoroutine(StarWinAnimation());
         }
+        CountGame(won);
+        panel.statsLine.text = StreakLine(endOfGameStats!);
         panel.Fill(T(won ? 45 : 46), T(13), T(14), T(12), T(15), playersHandPoints, ShownValue(yourPointsText), ShownValue(opponentPointsText));
         panel.menuText.text = T(47);
         panel.newGameText.text = T(32);
@@ -263,7 +266,7 @@ public sealed partial class GameManager
     {
         if (autoplay is not null)
         {
-            Debug.Log(autoplay.GameFinished(StaticData.gameType, StaticData.handCount, StaticData.yourPoints, StaticData.opponentPoints, pointsTarget));
+            Debug.Log(autoplay.GameFinished(StaticData.gameType, StaticData.handCount, StaticData.yourPoints, StaticData.opponentPoints, pointsTarget, computerDifficulty));
         }
     }
 }

@@ -101,16 +101,61 @@ public sealed partial class GameManager
         NextTurn(true);
     }
 
-    /// <summary>A computer seat thinks for a second, then plays.</summary>
+    /// <summary>Playouts of a Hard search per frame: well under a millisecond, so thinking never holds a frame up.</summary>
+    public const int PlayoutsPerFrame = 300;
+
+    /// <summary>The computers' level in this game (seat 0 is the player, or the autoplay's own level).</summary>
+    public Difficulty computerDifficulty;
+
+    private ComputerPlayer[] seatPlayers = [];
+
+    // The player whose decision for the current turn is under way (begun, maybe still thinking).
+    private ComputerPlayer? thinking;
+
+    /// <summary>The chooser of a seat: seat 0 only plays by itself under autoplay.</summary>
+    public ComputerPlayer PlayerOf(int seat)
+    {
+        if (seatPlayers.Length != core.playerCount)
+        {
+            seatPlayers = new ComputerPlayer[core.playerCount];
+            for (var s = 0; s < seatPlayers.Length; s++)
+            {
+                seatPlayers[s] = new ComputerPlayer(s == 0 ? autoplay?.seat0 ?? Difficulty.Easy : computerDifficulty);
+            }
+        }
+        return seatPlayers[Math.Clamp(seat, 0, seatPlayers.Length - 1)];
+    }
+
+    /// <summary>A computer seat thinks for a second, then plays. A Hard seat searches in slices meanwhile.</summary>
     public IEnumerator DelayAndPlayOpponent()
     {
+        var player = PlayerOf(playerTurn);
+        if (player.difficulty == Difficulty.Hard)
+        {
+            player.Begin(core, StaticData.yourPoints, StaticData.opponentPoints);
+            thinking = player;
+            StartCoroutine(ThinkInSlices(player, playAfter: false));
+        }
         yield return new WaitForSeconds(1f);
         PlayOpponent();
     }
 
+    private IEnumerator ThinkInSlices(ComputerPlayer player, bool playAfter)
+    {
+        while (!player.Think(PlayoutsPerFrame))
+        {
+            yield return null;
+        }
+        if (playAfter)
+        {
+            PlayOpponent();
+        }
+    }
+
     /// <summary>
-    /// The computer's move: its first playable tile on the earliest laid tile that takes it. The tile's glide starts
-    /// on the ground under its hand picture.
+    /// The computer's move, as its level chooses it (Easy: its first playable tile on the earliest laid tile that
+    /// takes it). The tile's glide starts on the ground under its hand picture. A search still running finishes over
+    /// the next frames first.
     /// </summary>
     public void PlayOpponent()
     {
@@ -119,7 +164,21 @@ public sealed partial class GameManager
             return;
         }
         var seat = playerTurn;
-        if (!core.TryGetComputerMove(out var id, out var connected))
+        var player = PlayerOf(seat);
+        if (thinking != player)
+        {
+            player.Begin(core, StaticData.yourPoints, StaticData.opponentPoints);
+            thinking = player;
+        }
+        if (!player.Ready)
+        {
+            StartCoroutine(ThinkInSlices(player, playAfter: true));
+            return;
+        }
+        thinking = null;
+        var id = player.moveId;
+        var connected = player.moveConnected;
+        if (!core.possibleMoves[id].Contains(connected) && !core.TryGetComputerMove(out id, out connected))
         {
             Debug.LogWarning($"Seat {seat} was asked to play without a move; the turn moves on");
             NextTurn(true);

@@ -176,7 +176,12 @@ public sealed partial class GameManager : MonoBehaviour
         FindSoundPlayer();
         StartCoroutine(FadeOutLoading());
         InstantiateDominoes();
-        if (StaticData.pleaseLoadMe && !string.IsNullOrEmpty(StaticData.savedGame))
+        var restoring = StaticData.pleaseLoadMe && !string.IsNullOrEmpty(StaticData.savedGame);
+        // A game keeps the level it started with, through its hands and a restore of its saved record.
+        var newGame = !restoring && StaticData.handCount == 1;
+        computerDifficulty = newGame ? DifficultyChoice.StartGame(StaticData.gameType) : DifficultyChoice.Playing(StaticData.gameType);
+        BeginStatistics(newGame);
+        if (restoring)
         {
             RestoreSavedGame();
         }
@@ -184,6 +189,7 @@ public sealed partial class GameManager : MonoBehaviour
         {
             StartFreshHand();
         }
+        MarkHandStart();
         RefreshTopBar();
         tableReady = true;
     }
