@@ -6,7 +6,8 @@ using Tilebrawl.Game.Dominoes.Table;
 /// <summary>
 /// `-- --opponents [games]`: every pairing of the three difficulties in every rule set over seeded two-seat games
 /// (the two levels swap seats from game to game), with the win rate's 95% interval, and the time the Hard search
-/// takes per decision (median and worst, one core per game). `--rules N` limits it to one rule set.
+/// takes per decision (median and worst, one core per game). `--rules N` limits it to one rule set; `--threads N`
+/// sets how many games run at once (1 for timings free of other games on the machine).
 /// </summary>
 public static class OpponentPairings
 {
@@ -14,6 +15,8 @@ public static class OpponentPairings
     {
         var games = Arg(args, "--opponents", 1000);
         var onlyRules = Arg(args, "--rules", -1);
+        // `--threads 1` plays the games one after another, for the Hard timing on a quiet core.
+        var threads = Arg(args, "--threads", Environment.ProcessorCount);
         var pairs = new (Difficulty a, Difficulty b)[]
         {
             (Difficulty.Normal, Difficulty.Easy),
@@ -33,7 +36,7 @@ public static class OpponentPairings
             {
                 var times = new ConcurrentBag<double>();
                 var wins = 0;
-                Parallel.For(0, games, g =>
+                Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, g =>
                 {
                     var aSeat = g % 2;
                     var levels = aSeat == 0 ? new[] { a, b } : new[] { b, a };

@@ -10,9 +10,11 @@ namespace Tilebrawl.Game.Tests.Table;
 /// <summary>Opens the table headless and drives it, checking the tile count on every frame it steps.</summary>
 internal sealed class TableRun
 {
-    public TableRun(int rules, int seed = 3, int players = 2, int autoplayGames = -1, string? savedGame = null, TimeProvider? clock = null, Difficulty seat0 = Difficulty.Easy, Difficulty? computers = null)
+    public TableRun(int rules, int seed = 3, int players = 2, int autoplayGames = -1, string? savedGame = null, TimeProvider? clock = null, Difficulty seat0 = Difficulty.Easy, Difficulty? computers = null, string? dataDir = null, Action? prefs = null)
     {
-        Host = TilebrawlHost.CreateHeadless(seed, wallClock: clock);
+        Host = TilebrawlHost.CreateHeadless(seed, dataDir, wallClock: clock);
+        Engine.Current = Host.Engine;
+        prefs?.Invoke();
         // The wallet tutorial has been seen: its panel would otherwise come up over the table after 4 s.
         Host.Engine.Prefs.SetInt("pelmarWalletTutorial", 2);
         StaticData.gameType = rules;

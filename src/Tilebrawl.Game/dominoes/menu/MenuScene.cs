@@ -148,14 +148,15 @@ public static class MenuScene
     }
 
     /// <summary>Heights of the new-game panel with and without a saved game of the rule set.</summary>
-    public const float NewGameHeightWithSave = 820f;
-    public const float NewGameHeightWithoutSave = 650f;
+    public const float NewGameHeightWithSave = 990f;
+    public const float NewGameHeightWithoutSave = 820f;
 
     private static void BuildNewGame(GameObject container, MenuManager menu, float screenH)
     {
-        var body = PanelKit.Body(container, new Vector2(548, MathF.Min(NewGameHeightWithSave, screenH - 60f)));
+        // Full height always; on a short screen the whole card is scaled down to fit instead of its rows overlapping.
+        var body = PanelKit.Body(container, new Vector2(548, NewGameHeightWithSave));
         menu.newGameBody = body;
-        menu.newGameHeights = new Vector2(MathF.Min(NewGameHeightWithSave, screenH - 60f), MathF.Min(NewGameHeightWithoutSave, screenH - 60f));
+        menu.newGameHeights = new Vector2(NewGameHeightWithSave, NewGameHeightWithoutSave);
         Transform t = body;
         menu.newGameModeImg = UiKit.Image(t, "ModeArt", Vector2.Zero, new Vector2(110, 110), Color.white, "Menu/ModeDraw");
         PanelKit.FromTop(menu.newGameModeImg.gameObject, 70);
@@ -184,8 +185,24 @@ public static class MenuScene
         var divider2 = UiKit.Image(rules.transform, "Divider2", new Vector2(20, -84), new Vector2(440, 2), new Color(1, 1, 1, 0.12f));
         divider2.raycastTarget = false;
 
+        // The computer's level for new games of this rule set, and the tally at that level.
+        var level = PanelKit.Box(t, "Level", Vector2.Zero, new Vector2(508, 168));
+        PanelKit.FromTop(level.gameObject, 626);
+        menu.newGameLevelTitle = UiKit.Label(level.transform, "newGameLevelTitle", "", 20, PanelKit.Faint, new Vector2(0, 58), new Vector2(480, 30), style: FontStyle.Bold);
+        menu.difficultyBtns = new Button[3];
+        menu.difficultyTexts = new Text[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var choice = i;
+            var b = UiKit.Button(level.transform, "ChooseDifficulty" + i, "-", new Vector2(-160 + 160 * i, 14), new Vector2(150, 50), MenuManager.LevelIdle, () => menu.ChooseDifficulty(choice), 22);
+            menu.difficultyBtns[i] = b;
+            menu.difficultyTexts[i] = b.GetComponentInChildren<Text>()!;
+        }
+        menu.newGameStatistics = UiKit.Label(level.transform, "newGameStatistics", "", 18, Color.white, new Vector2(0, -50), new Vector2(490, 62));
+        menu.newGameStatistics.minFontSize = 12;
+
         var saved = PanelKit.Box(t, "SavedGame", Vector2.Zero, new Vector2(508, 96));
-        PanelKit.FromTop(saved.gameObject, 590);
+        PanelKit.FromTop(saved.gameObject, 772);
         menu.newGameSavedBox = saved.gameObject;
         menu.newGameSavedStats = UiKit.Label(saved.transform, "newGameSavedStats", "", 24, Color.white, new Vector2(0, 18), new Vector2(480, 40), style: FontStyle.Bold);
         menu.newGameSavedStats.minFontSize = 14;
