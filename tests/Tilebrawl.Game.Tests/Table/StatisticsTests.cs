@@ -81,7 +81,7 @@ public sealed class StatisticsTests : IDisposable
         var menu = new MenuRun(() => DifficultyChoice.Set(1, Difficulty.Normal), dataDir: folder);
         menu.Press("OpenNewGameContainer1");
         menu.Settle();
-        Assert.StartsWith("Played 1  ·  Won " + entry.won, menu.Menu.newGameStatistics.text);
+        Assert.StartsWith($"Played 1  ·  Won {entry.won}  ·  Lost {entry.lost}\nWin rate {entry.won * 100}%", menu.Menu.newGameStatistics.text);
         menu.Press("ChooseDifficulty2");
         Assert.Equal("No game finished at this level yet", menu.Menu.newGameStatistics.text);
         Assert.Equal(Difficulty.Hard, DifficultyChoice.Get(1));

@@ -239,7 +239,7 @@ public sealed class MenuManager : MonoBehaviour
         newGameStatistics.text = StatisticsLines(DominoStats.Load().Get(mode, chosen), k => T(k));
     }
 
-    /// <summary>The tally of one rule set and level as the panel shows it (two lines), or the "no game yet" line.</summary>
+    /// <summary>The tally of one rule set and level as the panel shows it (three lines), or the "no game yet" line.</summary>
     public static string StatisticsLines(StatsEntry e, Func<int, string> text)
     {
         if (e.played == 0)
@@ -247,8 +247,9 @@ public sealed class MenuManager : MonoBehaviour
             return text(112);
         }
         static string N(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return $"{text(104)} {N(e.played)}  ·  {text(105)} {N(e.won)}  ·  {text(106)} {N(e.lost)}  ·  {text(107)} {N(e.WinRatePercent)}%\n"
-            + $"{text(108)} {N(e.currentStreak)}  ·  {text(109).Replace("4", N(e.bestStreak), StringComparison.Ordinal)}  ·  {text(110)} {N(e.bestHand)}  ·  {text(111)} {N(e.bestMargin)}";
+        return $"{text(104)} {N(e.played)}  ·  {text(105)} {N(e.won)}  ·  {text(106)} {N(e.lost)}\n"
+            + $"{text(107)} {N(e.WinRatePercent)}%  ·  {text(108)} {N(e.currentStreak)}  ·  {text(109).Replace("4", N(e.bestStreak), StringComparison.Ordinal)}\n"
+            + $"{text(110)} {N(e.bestHand)}  ·  {text(111)} {N(e.bestMargin)}";
     }
 
     private void SetRules(int main, int boneyard, int spinner)

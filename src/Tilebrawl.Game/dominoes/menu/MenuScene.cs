@@ -148,8 +148,8 @@ public static class MenuScene
     }
 
     /// <summary>Heights of the new-game panel with and without a saved game of the rule set.</summary>
-    public const float NewGameHeightWithSave = 990f;
-    public const float NewGameHeightWithoutSave = 820f;
+    public const float NewGameHeightWithSave = 1030f;
+    public const float NewGameHeightWithoutSave = 850f;
 
     private static void BuildNewGame(GameObject container, MenuManager menu, float screenH)
     {
@@ -186,23 +186,23 @@ public static class MenuScene
         divider2.raycastTarget = false;
 
         // The computer's level for new games of this rule set, and the tally at that level.
-        var level = PanelKit.Box(t, "Level", Vector2.Zero, new Vector2(508, 168));
-        PanelKit.FromTop(level.gameObject, 626);
-        menu.newGameLevelTitle = UiKit.Label(level.transform, "newGameLevelTitle", "", 20, PanelKit.Faint, new Vector2(0, 58), new Vector2(480, 30), style: FontStyle.Bold);
+        var level = PanelKit.Box(t, "Level", Vector2.Zero, new Vector2(508, 196));
+        PanelKit.FromTop(level.gameObject, 640);
+        menu.newGameLevelTitle = UiKit.Label(level.transform, "newGameLevelTitle", "", 20, PanelKit.Faint, new Vector2(0, 72), new Vector2(480, 30), style: FontStyle.Bold);
         menu.difficultyBtns = new Button[3];
         menu.difficultyTexts = new Text[3];
         for (var i = 0; i < 3; i++)
         {
             var choice = i;
-            var b = UiKit.Button(level.transform, "ChooseDifficulty" + i, "-", new Vector2(-160 + 160 * i, 14), new Vector2(150, 50), MenuManager.LevelIdle, () => menu.ChooseDifficulty(choice), 22);
+            var b = UiKit.Button(level.transform, "ChooseDifficulty" + i, "-", new Vector2(-160 + 160 * i, 28), new Vector2(150, 50), MenuManager.LevelIdle, () => menu.ChooseDifficulty(choice), 22);
             menu.difficultyBtns[i] = b;
             menu.difficultyTexts[i] = b.GetComponentInChildren<Text>()!;
         }
-        menu.newGameStatistics = UiKit.Label(level.transform, "newGameStatistics", "", 18, Color.white, new Vector2(0, -50), new Vector2(490, 62));
+        menu.newGameStatistics = UiKit.Label(level.transform, "newGameStatistics", "", 18, Color.white, new Vector2(0, -50), new Vector2(490, 84));
         menu.newGameStatistics.minFontSize = 12;
 
         var saved = PanelKit.Box(t, "SavedGame", Vector2.Zero, new Vector2(508, 96));
-        PanelKit.FromTop(saved.gameObject, 772);
+        PanelKit.FromTop(saved.gameObject, 800);
         menu.newGameSavedBox = saved.gameObject;
         menu.newGameSavedStats = UiKit.Label(saved.transform, "newGameSavedStats", "", 24, Color.white, new Vector2(0, 18), new Vector2(480, 40), style: FontStyle.Bold);
         menu.newGameSavedStats.minFontSize = 14;
