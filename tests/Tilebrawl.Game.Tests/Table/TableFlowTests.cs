@@ -25,7 +25,7 @@ public class TableFlowTests
         Assert.True(help.isDisplaying);
         run.Seconds(0.5f);
         Assert.Equal(440f, help.line.rectTransform.sizeDelta.X);
-        Assert.Equal(0f, help.textRect.anchoredPosition.Y);
+        Assert.Equal(TextHelp.RestY, help.textRect.anchoredPosition.Y);
         // 0.5 s open, 0.5 s wait, 2 s hold, 0.5 s close.
         run.Seconds(2.4f);
         Assert.Equal(440f, help.line.rectTransform.sizeDelta.X);

@@ -7,7 +7,13 @@ namespace Tilebrawl.Game.Dominoes.Table;
 // Whose turn it is, passing, the hand tint and the "It's your turn" reminder.
 public sealed partial class GameManager
 {
-    private static readonly Color UnplayableTint = new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>
+    /// An unplayable tile in seat 0's hand: greyed and half see-through, its pips faded too, so that it reads as
+    /// dimmed on a light skin and on a dark one alike (grey alone does not show on a black tile).
+    /// </summary>
+    public static readonly Color UnplayableTint = new(0.5f, 0.5f, 0.5f, 0.5f);
+
+    public static readonly Color UnplayableFace = new(1f, 1f, 1f, 0.4f);
 
     /// <summary>The reminder is armed: seat 0 has a move and has not touched the screen since.</summary>
     public bool showItsYourTurnHint;
@@ -89,7 +95,14 @@ public sealed partial class GameManager
             picture.dominoImg.color = playable ? Color.white : UnplayableTint;
             if (picture.line is not null)
             {
-                picture.line.color = lineColors[playable ? 0 : 1];
+                picture.line.color = playable ? lineColors[0] : lineColors[1] with { a = lineColors[1].a * 0.5f };
+            }
+            foreach (var face in new[] { picture.face0, picture.face1 })
+            {
+                if (face is not null)
+                {
+                    face.color = playable ? Color.white : UnplayableFace;
+                }
             }
         }
     }
