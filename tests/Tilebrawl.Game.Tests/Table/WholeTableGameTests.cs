@@ -21,8 +21,24 @@ public class WholeTableGameTests
         var target = run.Core.pointsTarget;
         var hands = 0;
         var lastHand = 0;
+        int? endedAt = null, panelAt = null, adAt = null;
+        var frame = 0;
         run.Until(() =>
         {
+            frame++;
+            if (GameManager.instance is { gameEnded: true } ended)
+            {
+                endedAt ??= frame;
+                if (ended.endOfGameContainer.activeSelf)
+                {
+                    panelAt ??= frame;
+                }
+                var ad = ended.endOfGameContainer.transform.Find(Tilebrawl.Game.Rewards.Ads.PanelAdTrigger.EndGameContainerName)?.GetComponent<Tilebrawl.Game.Rewards.Ads.PanelAdTrigger>();
+                if (ad is { enabled: true } && ended.endOfGameContainer.activeSelf)
+                {
+                    adAt ??= frame;
+                }
+            }
             if (GameManager.instance is { } gm && gm.handEnded && StaticData.handCount != lastHand)
             {
                 lastHand = StaticData.handCount;
@@ -33,6 +49,9 @@ public class WholeTableGameTests
 
         var table = run.Gm;
         Assert.True(table.gameEnded && table.handEnded);
+        // The last move and its message first, then the panel, and only after the panel has been seen, its advertisement.
+        Assert.InRange(panelAt!.Value - endedAt!.Value, (int)(GameManager.PanelAfterLastMove * 60) - 1, (int)(GameManager.PanelAfterLastMove * 60) + 2);
+        Assert.True(adAt!.Value - panelAt.Value >= (int)(GameManager.AdAfterPanel * 60), $"the ad came {adAt - panelAt} frames after the panel");
         Assert.True(table.endOfGameContainer.activeSelf);
         Assert.False(table.endOfHandContainer.activeSelf);
         Assert.Equal(target, Math.Max(StaticData.yourPoints, StaticData.opponentPoints));

@@ -81,7 +81,9 @@ public static class TablePanels
         panel.title = UiKit.Label(t, "Title", "", 40, UiKit.Ink, new Vector2(0, 225), new Vector2(480, 56), style: FontStyle.Bold);
         DividerWithPip(t, 185);
         Sheet(panel, t, 135);
-        panel.ruleLine = UiKit.Label(t, "RuleLine", "", 22, Muted, new Vector2(0, -130), new Vector2(460, 56));
+        // The scoring rule and the target, on the card itself (the hint line is behind the panel).
+        panel.ruleLine = UiKit.Label(t, "RuleLine", "", 19, Muted, new Vector2(0, -131), new Vector2(470, 74));
+        panel.ruleLine.minFontSize = 12;
         var button = UiKit.Button(t, "ContinueBtn", "", new Vector2(0, -212), new Vector2(320, 84), UiKit.Positive, onContinue, 30);
         panel.continueText = ButtonText(button);
         return panel;
