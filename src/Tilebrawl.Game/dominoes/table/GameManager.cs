@@ -174,6 +174,8 @@ public sealed partial class GameManager : MonoBehaviour
     protected override void Start()
     {
         FindSoundPlayer();
+        // The panels' contents exist by now (the scene builds them after the controller): fit them over the banner.
+        KeepPanelsAboveTheBanner(BannerReserved);
         StartCoroutine(FadeOutLoading());
         InstantiateDominoes();
         var restoring = StaticData.pleaseLoadMe && !string.IsNullOrEmpty(StaticData.savedGame);
