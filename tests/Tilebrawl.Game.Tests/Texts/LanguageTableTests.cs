@@ -152,7 +152,7 @@ public class LanguageTableTests
         { FakeFile("fr", d => d.Remove("12")), "Texts/fr.json: key \"12\" is missing" },
         { FakeFile("fr", d => d["40"] = "  "), "Texts/fr.json: key \"40\" is empty" },
         { FakeFile("fr", d => d["57"] = "extra"), "Texts/fr.json: unknown key \"57\"" },
-        { FakeFile("fr", d => d["114"] = "past the level texts"), "Texts/fr.json: unknown key \"114\"" },
+        { FakeFile("fr", d => d["115"] = "past the added texts"), "Texts/fr.json: unknown key \"115\"" },
         { FakeFile("fr", d => d.Remove("109")), "Texts/fr.json: key \"109\" is missing" },
         { FakeFile("fr", d => d["07"] = "seven again"), "Texts/fr.json: unknown key \"07\"" },
         { FakeFile("fr", d => d["3"] = 3), "Texts/fr.json: key \"3\" must be a string" },

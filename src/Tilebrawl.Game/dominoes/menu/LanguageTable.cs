@@ -16,9 +16,9 @@ public sealed class LanguageTable
 {
     public const int KeyCount = 57;
 
-    /// <summary>The texts of the computer's levels and the game statistics: keys 100 to 113.</summary>
+    /// <summary>The texts of the computer's levels, the game statistics and the menu's link notice: keys 100 to 114.</summary>
     public const int LevelKeysFirst = 100;
-    public const int LevelKeysCount = 14;
+    public const int LevelKeysCount = 15;
 
     /// <summary>Every key a language file must hold: 0–56, then the blocks added since.</summary>
     public static IEnumerable<int> AllKeys => Enumerable.Range(0, KeyCount).Concat(Enumerable.Range(LevelKeysFirst, LevelKeysCount));

@@ -430,14 +430,47 @@ public sealed class MenuManager : MonoBehaviour
 
     public void MoreGamesClicked() => OpenStorePage(moreGamesUrl, "MoreGamesClicked");
 
-    private static void OpenStorePage(string address, string what)
+    /// <summary>A short notice over the bottom bar: a link that could not be opened.</summary>
+    public Text? linkNotice;
+
+    public GameObject? linkNoticeBox;
+
+    private Coroutine? linkNoticeHide;
+
+    private void OpenStorePage(string address, string what)
     {
         if (string.IsNullOrWhiteSpace(address))
         {
             Debug.LogWarning($"{what}: no store address is configured");
+            ShowLinkNotice();
             return;
         }
-        Application.OpenURL(address);
+        if (!Application.TryOpenURL(address))
+        {
+            ShowLinkNotice();
+        }
+    }
+
+    private void ShowLinkNotice()
+    {
+        if (linkNotice is null || linkNoticeBox is null)
+        {
+            return;
+        }
+        linkNotice.text = T(114);
+        linkNoticeBox.SetActive(true);
+        StopCoroutine(linkNoticeHide);
+        linkNoticeHide = StartCoroutine(HideLinkNotice());
+    }
+
+    /// <summary>Seconds the link notice stays.</summary>
+    public const float LinkNoticeSeconds = 3f;
+
+    private IEnumerator HideLinkNotice()
+    {
+        yield return new WaitForSeconds(LinkNoticeSeconds);
+        linkNoticeBox?.SetActive(false);
+        linkNoticeHide = null;
     }
 
     /// <summary>Opens the wallet panel of the run-long rewards object.</summary>

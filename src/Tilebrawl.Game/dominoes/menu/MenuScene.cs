@@ -145,6 +145,12 @@ public static class MenuScene
         var (_, designLabel) = PanelKit.WideButton(bar.transform, "ShowDesignContainer", "Menu/Palette", new Vector2(99, 0), new Vector2(196, 80), new Color(0.58f, 0.4f, 0.9f), menu.ShowDesignContainer, 26);
         menu.designBottomTxt = designLabel;
         PanelKit.RoundButton(bar.transform, "MoreGamesClicked", "Art/Grid", new Vector2(240, 0), 68, new Color(0.3f, 0.68f, 0.85f), menu.MoreGamesClicked);
+        var notice = UiKit.Image(bar.transform, "linkNotice", new Vector2(0, 100), new Vector2(540, 56), new Color(0, 0, 0, 0.75f), "Art/Pill", sliced: true);
+        notice.raycastTarget = false;
+        menu.linkNotice = UiKit.Label(notice.transform, "linkNoticeText", "", 22, Color.white, Vector2.Zero, new Vector2(510, 50), style: FontStyle.Bold);
+        menu.linkNotice.minFontSize = 12;
+        menu.linkNoticeBox = notice.gameObject;
+        notice.gameObject.SetActive(false);
     }
 
     /// <summary>Heights of the new-game panel with and without a saved game of the rule set.</summary>
