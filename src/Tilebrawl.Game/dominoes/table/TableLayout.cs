@@ -74,6 +74,9 @@ public static class TableLayout
     /// <summary>The hint line's band over seat 0's hand: its line and up to two lines of text.</summary>
     public const float HintBandUI = 115f;
 
+    /// <summary>Height of the score bar along the top of the table.</summary>
+    public const float TopBarHeightUI = 86f;
+
     /// <summary>Space kept between a hand's tiles and the board.</summary>
     public const float HandClearanceUI = 6f;
 
@@ -101,7 +104,8 @@ public static class TableLayout
 
         var bottomHandAreaSize = new Vector2(600f, a + b);
         var hintLinePosition = new Vector2(0f, a + b + 80f);
-        var topHandHolderPosition = new Vector2(0f, (100f * screenRatio) - 233f);
+        // On a wide screen the formula would put the top hand over the score bar; it never goes above the bar's edge.
+        var topHandHolderPosition = new Vector2(0f, Math.Min((100f * screenRatio) - 233f, -(TopBarHeightUI + (0.27f * w) + wOpp + HandClearanceUI)));
 
         float boardRatio = (600f - (2f * wOpp)) / Math.Max(screenSizeUI.Y - b - (3f * wOpp), 1f);
         float paddingDownUI = a + b;
