@@ -105,7 +105,7 @@ public class OpponentTests
         // Block, seat 1 to play with [3,5] and [4,6] on a lone [3,4]. If seat 0's last tile is [6,6], only [3,5]
         // wins (it leaves 5 and 4; seat 0 passes, seat 1 goes out with [4,6]); if it is [5,5], only [4,6] wins.
         // From seat 1's chair the two deals look the same, so it must play the same tile in both, and lose one of them.
-        (int id, int connected) Choice(int hiddenTile)
+        DominoBoard Deal(int hiddenTile)
         {
             var board = new DominoBoard(_ => 0);
             board.InstantiatePlayers(2);
@@ -115,12 +115,37 @@ public class OpponentTests
             Assert.True(board.GiveTile(0, hiddenTile));
             board.playerTurn = 1;
             board.BuildListOfPossibleMoves();
+            return board;
+        }
+
+        (int id, int connected) Choice(int hiddenTile)
+        {
             var hard = new ComputerPlayer(Difficulty.Hard);
+            var board = Deal(hiddenTile);
             Assert.True(hard.Begin(board, 0, 0));
             Assert.True(hard.Think(int.MaxValue));
             return (hard.moveId, hard.moveConnected);
         }
 
+        // Seat 1 takes the hand when it plays this tile first and seat 0 holds the hidden tile (played out with every
+        // tile known).
+        bool SeatOneWins(int hiddenTile, int first)
+        {
+            var board = Deal(hiddenTile);
+            var h = new FastHand();
+            h.LoadBoard(board, 0, 0);
+            h.hands[0] = board.HandMask(0);
+            h.hands[1] = board.HandMask(1);
+            Span<int> moves = stackalloc int[32];
+            if (!h.Act((first << 5) | Kit.T(3, 4)))
+            {
+                h.PlayOut(moves);
+            }
+            return h.opponentPoints > 0;
+        }
+
+        Assert.True(SeatOneWins(Kit.T(6, 6), Kit.T(3, 5)) && !SeatOneWins(Kit.T(6, 6), Kit.T(4, 6)));
+        Assert.True(SeatOneWins(Kit.T(5, 5), Kit.T(4, 6)) && !SeatOneWins(Kit.T(5, 5), Kit.T(3, 5)));
         Assert.Equal(Choice(Kit.T(6, 6)), Choice(Kit.T(5, 5)));
         Assert.Equal(Choice(Kit.T(6, 6)), Choice(Kit.T(0, 1)));
     }
