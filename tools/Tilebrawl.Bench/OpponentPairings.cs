@@ -24,8 +24,8 @@ public static class OpponentPairings
             (Difficulty.Hard, Difficulty.Normal),
         };
         Console.WriteLine($"{games} seeded two-seat games per pairing, seats alternating; win rate of the first level with its 95% interval (Wilson)");
-        Console.WriteLine("| Rules | Pairing | Wins | Win rate | 95% interval | Hard decisions | Hard median | Hard worst |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| Rules | Pairing | Wins | Win rate | 95% interval | Hard searches | Hard median | Hard worst | One table frame of thinking |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var rules in new[] { 0, 1, 2 })
         {
             if (onlyRules >= 0 && rules != onlyRules)
@@ -36,6 +36,7 @@ public static class OpponentPairings
             {
                 var times = new ConcurrentBag<double>();
                 var wins = 0;
+                long playouts = 0;
                 Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, g =>
                 {
                     var aSeat = g % 2;
@@ -50,7 +51,16 @@ public static class OpponentPairings
                             clock.Restart();
                         }
                     };
-                    match.afterHardDecision = (_, _) => local.Add(clock.Elapsed.TotalMilliseconds);
+                    match.afterHardDecision = (seat, _) =>
+                    {
+                        // A single legal move is played without a search; only searches are timed.
+                        var searched = match.Player(seat).Search.playouts;
+                        if (searched > 0)
+                        {
+                            local.Add(clock.Elapsed.TotalMilliseconds);
+                            Interlocked.Add(ref playouts, searched);
+                        }
+                    };
                     match.Play();
                     var aWon = aSeat == 0 ? match.YourSideWon : !match.YourSideWon;
                     if (aWon)
@@ -64,8 +74,10 @@ public static class OpponentPairings
                 });
                 var (lo, hi) = Wilson(wins, games);
                 var sorted = times.OrderBy(t => t).ToArray();
-                var timing = sorted.Length == 0 ? "| - | - | - |" : string.Create(CultureInfo.InvariantCulture,
-                    $"| {sorted.Length} | {sorted[sorted.Length / 2]:F2} ms | {sorted[^1]:F1} ms |");
+                // The table spreads a search over frames, GameManager.PlayoutsPerFrame playouts each.
+                var perFrame = playouts == 0 ? 0 : sorted.Sum() / playouts * GameManager.PlayoutsPerFrame;
+                var timing = sorted.Length == 0 ? "| - | - | - | - |" : string.Create(CultureInfo.InvariantCulture,
+                    $"| {sorted.Length} | {sorted[sorted.Length / 2]:F2} ms | {sorted[^1]:F1} ms | {perFrame:F3} ms |");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {TableAutoplay.RulesName(rules)} | {a} v {b} | {wins}/{games} | {100.0 * wins / games:F1}% | {100 * lo:F1}–{100 * hi:F1}% {timing}"));
             }
