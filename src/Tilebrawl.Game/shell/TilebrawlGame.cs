@@ -13,6 +13,7 @@ public static class TilebrawlGame
         Art.Register(engine.Resources);
         Dominoes.Table.DominoArt.Register(engine.Resources);
         Krellwick.CharacterIcons.Register(engine.Resources);
+        Dominoes.Menu.MusicPlaylist.PrepareInBackground(engine);
         var settings = GameSettings.Load(engine.Resources);
         engine.RegisterScene(SceneNames.Splash, Scenes.BuildSplash);
         engine.RegisterScene(SceneNames.Hub, () => Scenes.BuildHub(settings));

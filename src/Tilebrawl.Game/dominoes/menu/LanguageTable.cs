@@ -15,6 +15,15 @@ namespace Tilebrawl.Game.Dominoes.Menu;
 public sealed class LanguageTable
 {
     public const int KeyCount = 57;
+
+    /// <summary>The texts of the computer's levels, the game statistics and the menu's link notice: keys 100 to 114.</summary>
+    public const int LevelKeysFirst = 100;
+    public const int LevelKeysCount = 15;
+
+    /// <summary>Every key a language file must hold: 0–56, then the blocks added since.</summary>
+    public static IEnumerable<int> AllKeys => Enumerable.Range(0, KeyCount).Concat(Enumerable.Range(LevelKeysFirst, LevelKeysCount));
+
+    private static bool IsKnownKey(int key) => key is >= 0 and < KeyCount || (key >= LevelKeysFirst && key < LevelKeysFirst + LevelKeysCount);
     public const string English = "en";
 
     /// <summary>The language codes that have a text file, English first.</summary>
@@ -169,7 +178,7 @@ public sealed class LanguageTable
                 }
                 if (!TryParseKey(p.Name, out int key))
                 {
-                    problems.Add($"{fileName}: unknown key \"{p.Name}\" (keys are \"0\"..\"{KeyCount - 1}\")");
+                    problems.Add($"{fileName}: unknown key \"{p.Name}\" (keys are \"0\"..\"{KeyCount - 1}\" and \"{LevelKeysFirst}\"..\"{LevelKeysFirst + LevelKeysCount - 1}\")");
                     continue;
                 }
                 if (p.Value.ValueKind != JsonValueKind.String)
@@ -186,7 +195,7 @@ public sealed class LanguageTable
                 texts[key] = text;
             }
 
-            for (int key = 0; key < KeyCount; key++)
+            foreach (int key in AllKeys)
             {
                 if (!seen.Contains(key.ToString(CultureInfo.InvariantCulture)))
                     problems.Add($"{fileName}: key \"{key}\" is missing");
@@ -234,7 +243,7 @@ public sealed class LanguageTable
     {
         key = -1;
         // Canonical decimal only: "07" or "+7" would be a second spelling of a key.
-        if (name.Length == 0 || name.Length > 2 || (name.Length > 1 && name[0] == '0'))
+        if (name.Length == 0 || name.Length > 3 || (name.Length > 1 && name[0] == '0'))
             return false;
         foreach (char c in name)
         {
@@ -242,7 +251,7 @@ public sealed class LanguageTable
                 return false;
         }
         key = int.Parse(name, CultureInfo.InvariantCulture);
-        return key < KeyCount;
+        return IsKnownKey(key);
     }
 
     private static Dictionary<int, string> ReadAndCheck(string code, Func<string, string?> readFile, Action<string>? log, Dictionary<string, string> namedTexts, out bool valid)
