@@ -15,10 +15,11 @@ public sealed class HomeScene : MonoBehaviour
         var canvas = Canvas.Create("TankHomeCanvas");
         Scenes.Background(canvas.transform, new Color(0.3f, 0.55f, 0.4f), new Color(0.1f, 0.16f, 0.12f));
         var home = canvas.gameObject.AddComponent<HomeScene>();
-        UiKit.Label(canvas.transform, "Title", "TANK RUNNER", 56, Color.white, new Vector2(0, 180), new Vector2(560, 90), style: FontStyle.Bold).outline = new Color(0, 0, 0, 0.3f);
+        var tx = TankTexts.Of(canvas.gameObject.engine);
+        UiKit.Label(canvas.transform, "Title", tx[TankText.GameTitle], 56, Color.white, new Vector2(0, 180), new Vector2(560, 90), style: FontStyle.Bold).outline = new Color(0, 0, 0, 0.3f);
         home.levelText = UiKit.Label(canvas.transform, "CurrentLevelText", "", 30, new Color(1, 1, 1, 0.85f), new Vector2(0, 90), new Vector2(560, 50));
-        UiKit.Button(canvas.transform, nameof(OnClickPlayButton), "PLAY", new Vector2(0, -20), new Vector2(280, 96), UiKit.Positive, home.OnClickPlayButton);
-        UiKit.Button(canvas.transform, nameof(OnClickHome), "HOME", new Vector2(0, -140), new Vector2(240, 80), UiKit.Primary, home.OnClickHome, icon: "Art/Home");
+        UiKit.Button(canvas.transform, nameof(OnClickPlayButton), tx[TankText.Play], new Vector2(0, -20), new Vector2(280, 96), UiKit.Positive, home.OnClickPlayButton);
+        UiKit.Button(canvas.transform, nameof(OnClickHome), tx[TankText.Home], new Vector2(0, -140), new Vector2(240, 80), UiKit.Primary, home.OnClickHome, icon: "Art/Home");
     }
 
     protected override void Awake()
@@ -34,7 +35,7 @@ public sealed class HomeScene : MonoBehaviour
     {
         if (levelText is not null)
         {
-            levelText.text = "Level: " + LevelData.ReadSavedLevel(engine);
+            levelText.text = TankTexts.Of(engine).Count(TankText.Level, LevelData.ReadSavedLevel(engine));
         }
     }
 
