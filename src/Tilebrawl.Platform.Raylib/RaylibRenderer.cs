@@ -495,8 +495,9 @@ public static class TextLayout
     /// <summary>
     /// A UI text's lines in a box of <paramref name="width"/> × <paramref name="height"/>: wrapped at the width when
     /// <paramref name="wrap"/> is set, and, when <paramref name="minSize"/> is above 0, laid out again at 8 % smaller
-    /// sizes until the lines fit the height or the size reaches <paramref name="minSize"/>. <paramref name="measure"/>
-    /// gives a line's width at a size; <paramref name="finalSize"/> is the size the lines were laid out at.
+    /// sizes until the lines fit the box or the size reaches <paramref name="minSize"/>. A line that wrapping cannot
+    /// narrow (one long word, or no wrapping) counts as not fitting too. <paramref name="measure"/> gives a line's
+    /// width at a size; <paramref name="finalSize"/> is the size the lines were laid out at.
     /// </summary>
     public static List<string> Fit(string text, float width, float height, float size, bool wrap, float minSize, Func<string, float, float> measure, out float finalSize)
     {
@@ -505,7 +506,7 @@ public static class TextLayout
         var lines = Wrap(text, maxWidth, t => measure(t, s));
         if (minSize > 0)
         {
-            while (s > minSize && lines.Count * s * LineSpacing > height + 0.5f)
+            while (s > minSize && (lines.Count * s * LineSpacing > height + 0.5f || Widest(lines, s, measure) > width + 0.5f))
             {
                 s *= 0.92f;
                 lines = Wrap(text, maxWidth, t => measure(t, s));
@@ -513,6 +514,16 @@ public static class TextLayout
         }
         finalSize = s;
         return lines;
+    }
+
+    private static float Widest(List<string> lines, float size, Func<string, float, float> measure)
+    {
+        var w = 0f;
+        foreach (var line in lines)
+        {
+            w = MathF.Max(w, measure(line, size));
+        }
+        return w;
     }
 
     public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)

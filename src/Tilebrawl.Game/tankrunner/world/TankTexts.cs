@@ -25,6 +25,7 @@ public enum TankText
     ServicesUnavailableText,
     UsernameRefused,
     UsernameTaken,
+    /// <summary>The player's own line before the board has ranked the name.</summary>
     NoRank,
 
     // Shared by the screens.
@@ -241,7 +242,7 @@ public sealed class TankTexts
         TankText.ServicesUnavailableText => "The leaderboard cannot be reached right now. Please try again later.",
         TankText.UsernameRefused => LeaderboardManager.UsernameRefusedMessage,
         TankText.UsernameTaken => LeaderboardManager.UsernameTakenMessage,
-        TankText.NoRank => "N/A",
+        TankText.NoRank => "N/A. {0}",
         TankText.Level => "Level: {0}",
         TankText.CharactersTitle => "CHARACTERS",
         TankText.Locked => "LOCKED",

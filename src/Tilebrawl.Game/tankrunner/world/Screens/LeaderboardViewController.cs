@@ -199,7 +199,7 @@ public sealed class LeaderboardViewController : BaseViewController
             setUsernamePanelTrans.SetActive(false);
             leaderboardPanelTrans.SetActive(true);
             engine.Prefs.SetString(PreferenceKeys.PPK_SAVED_USER_NAME, name);
-            localUsernameText.text = TankTexts.Of(engine)[TankText.NoRank] + ". " + name;
+            localUsernameText.text = TankTexts.Of(engine).Format(TankText.NoRank, name);
             // The rows are read once the upload has answered, so that the new name is among them.
             board.SetPlayerLeaderboardData(_ => board.GetPlayerLeaderboardData((ok, rows) =>
             {

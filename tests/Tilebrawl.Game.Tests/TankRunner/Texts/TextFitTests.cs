@@ -1,0 +1,115 @@
+using Krellwick;
+using Tilebrawl.Game.Shell;
+using Tilebrawl.Platform.Engine;
+
+namespace Tilebrawl.Game.Tests.TankRunner.Texts;
+
+/// <summary>
+/// Every text of the tank runner's screens, in every language, measured against its rectangle with the window's
+/// font and layout: the labels as the screens are built, and the texts some states only show, each at its longest.
+/// </summary>
+public sealed class TextFitTests
+{
+    /// <summary>A name as long as the board takes, of wide letters.</summary>
+    private const string LongName = "Maximilian Mortimer";
+
+    public static TheoryData<string> Languages => new() { "en", "fr", "es", "pt" };
+
+    private sealed class Checks(TankTexts texts)
+    {
+        public List<string> Problems { get; } = new();
+
+        public HashSet<TankText> Seen { get; } = new();
+
+        public void All(GameObject root)
+        {
+            foreach (var t in root.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                Check(t);
+            }
+        }
+
+        /// <summary>Checks <paramref name="t"/> showing <paramref name="text"/>; the text it had is put back.</summary>
+        public void As(Text t, string text)
+        {
+            var was = t.text;
+            t.text = text;
+            Check(t);
+            t.text = was;
+        }
+
+        private void Check(Text t)
+        {
+            if (TextFit.Problem(t) is { } p)
+            {
+                Problems.Add(p);
+            }
+            foreach (var key in Enum.GetValues<TankText>())
+            {
+                if (Shows(t.text, texts[key]))
+                {
+                    Seen.Add(key);
+                }
+            }
+        }
+
+        /// <summary>True when <paramref name="shown"/> is <paramref name="text"/> with something in its "{0}".</summary>
+        private static bool Shows(string shown, string text)
+        {
+            var at = text.IndexOf(TankTexts.Slot, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                return shown == text;
+            }
+            var before = text[..at];
+            var after = text[(at + TankTexts.Slot.Length)..];
+            return shown.Length > before.Length + after.Length && shown.StartsWith(before, StringComparison.Ordinal) && shown.EndsWith(after, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_text_of_the_screens_fits_its_box(string language)
+    {
+        using var kit = new TextKit(language);
+        var tx = kit.Texts;
+        Assert.Equal(language, tx.Code);
+        var checks = new Checks(tx);
+
+        kit.Load(SceneNames.TankHome);
+        checks.All(kit.Find("TankHomeCanvas"));
+        checks.As(kit.Find("CurrentLevelText").GetComponent<Text>()!, tx.Count(TankText.Level, 9999));
+
+        kit.Load(SceneNames.TankCharacter);
+        var character = kit.Host.FindComponent<CharacterViewController>(includeInactive: true)!;
+        checks.All(character.gameObject);
+        checks.As(character.characterLevelText, tx.Count(TankText.Level, 99));
+        foreach (var c in CharacterRoster.All(kit.Engine.Resources))
+        {
+            checks.As(character.characterNameText, c.DisplayName);
+        }
+
+        var canvas = kit.NewCanvas();
+        var daily = kit.Show(DailyRewardViewController.Build(canvas.transform));
+        checks.All(daily.gameObject);
+
+        var board = LeaderboardViewController.Build(canvas.transform);
+        checks.All(board.gameObject);
+        checks.As(board.usernameErrorText, tx[TankText.UsernameRefused]);
+        checks.As(board.usernameErrorText, tx[TankText.UsernameTaken]);
+        checks.As(board.localUsernameText, tx.Format(TankText.NoRank, LongName));
+        checks.As(board.localUsernameText, "#100. " + LongName);
+        var row = LeaderboardItemController.Create(board.contentTrans);
+        row.gameObject.SetActive(true);
+        board.scrollView.LayoutRows(LeaderboardItemController.Height, LeaderboardViewController.RowSpacing);
+        var longest = new LeaderboardParams();
+        longest.SetUsername(LongName);
+        longest.SetLevel(99999);
+        row.OnSetup(100, longest);
+        checks.All(row.gameObject);
+
+        Assert.True(checks.Problems.Count == 0, language + " texts that overflow:\n" + string.Join('\n', checks.Problems));
+        // A text added to the table but to no check above would go unmeasured.
+        Assert.Equal(Enum.GetValues<TankText>(), Enum.GetValues<TankText>().Where(checks.Seen.Contains));
+    }
+}
