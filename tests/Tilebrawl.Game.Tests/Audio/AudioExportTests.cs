@@ -1,4 +1,4 @@
-using Tilebrawl.Game.Dominoes.Menu.Audio;
+using Tilebrawl.Game.Audio;
 
 namespace Tilebrawl.Game.Tests.Audio;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Tilebrawl.Game.Dominoes.Menu.Audio;
+using Tilebrawl.Game.Audio;
 
 namespace Tilebrawl.Game.Tests.Audio;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Tilebrawl.Game.Dominoes.Menu.Audio;
+using Tilebrawl.Game.Audio;
 
 namespace Tilebrawl.Game.Tests.Audio;
 

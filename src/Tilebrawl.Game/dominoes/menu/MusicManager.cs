@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using Tilebrawl.Game.Dominoes.Menu.Audio;
+using Tilebrawl.Game.Audio;
 using Tilebrawl.Game.Dominoes.Table;
 using Tilebrawl.Platform.Engine;
 

@@ -1,4 +1,4 @@
-using Tilebrawl.Game.Dominoes.Menu.Audio;
+using Tilebrawl.Game.Audio;
 using Tilebrawl.Game.Dominoes.Table;
 using Tilebrawl.Platform.Engine;
 

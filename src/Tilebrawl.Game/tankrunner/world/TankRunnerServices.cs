@@ -23,16 +23,17 @@ public interface ITankRunnerViews
 }
 
 /// <summary>
-/// Where the level finds its sound and screen services: the engine's, or, until those are installed, stand-ins
-/// that write each request to the debug log.
+/// Where the level finds its sound and screen services: one installed as the engine's service (tests install
+/// recorders), else the tank runner's <see cref="SoundManager"/> for sound and, until the screens are installed, a
+/// stand-in that writes each screen request to the debug log.
 /// </summary>
 public static class TankRunnerServices
 {
-    public static ITankRunnerSound Sound(Engine engine) => engine.GetService<ITankRunnerSound>() ?? LoggedRequests.Of(engine);
+    public static ITankRunnerSound Sound(Engine engine) => engine.GetService<ITankRunnerSound>() ?? SoundManager.Of(engine);
 
     public static ITankRunnerViews Views(Engine engine) => engine.GetService<ITankRunnerViews>() ?? LoggedRequests.Of(engine);
 
-    private sealed class LoggedRequests : ITankRunnerSound, ITankRunnerViews
+    private sealed class LoggedRequests : ITankRunnerViews
     {
         private readonly Engine engine;
 
@@ -48,30 +49,6 @@ public static class TankRunnerServices
             }
             return s;
         }
-
-        // Effects play dozens of times a second: each clip is logged the first time it is asked for, then counted.
-        private readonly Dictionary<string, int> soundCounts = new(StringComparer.Ordinal);
-
-        public IReadOnlyDictionary<string, int> SoundCounts => soundCounts;
-
-        public void PlaySound(string clip)
-        {
-            if (soundCounts.TryGetValue(clip, out var n))
-            {
-                soundCounts[clip] = n + 1;
-                return;
-            }
-            soundCounts[clip] = 1;
-            engine.Log.Write(LogLevel.Info, "sound: " + clip + " (later requests of this clip are counted, not logged)");
-        }
-
-        public void PlayMusic(string track, float fadeSeconds) => engine.Log.Write(LogLevel.Info, FormattableString.Invariant($"music: play {track} (fade {fadeSeconds:0.##} s)"));
-
-        public void PauseMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, FormattableString.Invariant($"music: pause (fade {fadeSeconds:0.##} s)"));
-
-        public void ResumeMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, FormattableString.Invariant($"music: resume (fade {fadeSeconds:0.##} s)"));
-
-        public void StopMusic(float fadeSeconds) => engine.Log.Write(LogLevel.Info, FormattableString.Invariant($"music: stop (fade {fadeSeconds:0.##} s)"));
 
         public void OnShowView(ViewType view) => engine.Log.Write(LogLevel.Info, "screen: " + view);
     }

@@ -1,4 +1,4 @@
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>Whole-buffer effects: echo, reverb, loudness and limiting.</summary>
 internal static class Effects

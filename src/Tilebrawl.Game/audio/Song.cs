@@ -1,4 +1,4 @@
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>Oscillator of an instrument.</summary>
 public enum Waveform

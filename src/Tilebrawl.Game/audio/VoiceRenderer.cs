@@ -1,4 +1,4 @@
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>
 /// Renders single notes of an <see cref="InstrumentSpec"/> additively into a mix buffer and

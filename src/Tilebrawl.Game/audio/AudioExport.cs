@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>
 /// Writes every effect and every song as WAV files into a folder, to listen to them or to

@@ -1,4 +1,4 @@
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>
 /// Turns a <see cref="Song"/> into a finished clip: every part of every bar of the form, then
@@ -34,6 +34,47 @@ public static class Sequencer
             System.Buffers.ArrayPool<float>.Shared.Return(echoSend);
         }
         return new SynthClip(song.Title, mix);
+    }
+
+    /// <summary>
+    /// The song as a seamless loop: exactly <see cref="Song.MusicSeconds"/> long, with the ring-out past the last bar
+    /// (releases, echo, reverb) laid over the first bars, where it sounds when the loop comes round. Brought to the
+    /// same loudness as <see cref="Render"/>; peaks over the limiter's ceiling are met by lowering the whole loop
+    /// (a limiter's gain at the end would not match its gain at the start). Both ends get a 5 ms ramp, so that a
+    /// player that restarts the loop a moment late leaves a dip, not a click.
+    /// </summary>
+    public static SynthClip RenderLoop(Song song)
+    {
+        SynthClip full = Render(song, master: false);
+        int loop = Dsp.Samples(song.MusicSeconds);
+        var mix = new float[loop];
+        Array.Copy(full.Samples, mix, Math.Min(loop, full.Samples.Length));
+        for (int i = loop; i < full.Samples.Length; i++)
+            mix[(i - loop) % loop] += full.Samples[i];
+        Effects.NormalizeLoudness(mix, TargetLoudness);
+        LimitAround(mix);
+        Effects.Fade(mix, Dsp.Samples(0.005), Dsp.Samples(0.005));
+        return new SynthClip(song.Title, mix);
+    }
+
+    /// <summary>Highest sample of a loop: the limiter's ceiling of a song.</summary>
+    public const float LoopCeiling = 0.89f;
+
+    /// <summary>
+    /// The limiter run over the loop as a circle: a second of the loop's end goes before it and a second of its
+    /// start after it, so that the gain where the loop comes round follows the music on both sides of the seam
+    /// instead of starting afresh at 1.
+    /// </summary>
+    private static void LimitAround(float[] loop)
+    {
+        int n = loop.Length;
+        int pad = Math.Min(n, Dsp.Samples(1.0));
+        var ring = new float[n + 2 * pad];
+        Array.Copy(loop, n - pad, ring, 0, pad);
+        Array.Copy(loop, 0, ring, pad, n);
+        Array.Copy(loop, 0, ring, pad + n, pad);
+        Effects.Limit(ring, LoopCeiling);
+        Array.Copy(ring, pad, loop, 0, n);
     }
 
     private static void RenderInto(Song song, float[] mix, float[] reverbSend, float[] echoSend, bool master)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>
 /// Reads a song file (Resources/Music/*.json). Every field is checked; an unknown field or a
@@ -190,7 +190,7 @@ public static class SongLoader
         }
     }
 
-    private static InstrumentSpec ReadInstrument(Fields f)
+    internal static InstrumentSpec ReadInstrument(Fields f)
     {
         var spec = new InstrumentSpec
         {
@@ -515,13 +515,13 @@ public static class SongLoader
         return new DrumPart(voices);
     }
 
-    private sealed class SongFormatException(string message) : Exception(message);
+    internal sealed class SongFormatException(string message) : Exception(message);
 
     /// <summary>
     /// One JSON object being read: remembers which fields were read so that
     /// <see cref="Done"/> can name the first one nobody asked for.
     /// </summary>
-    private sealed class Fields
+    internal sealed class Fields
     {
         private readonly JsonElement obj;
         private readonly string file;
@@ -619,6 +619,22 @@ public static class SongLoader
             if (!TryGet(name, out JsonElement v))
                 throw Fail(name, "is missing");
             return new Fields(v, file, Path(name));
+        }
+
+        public List<Fields> ObjectArray(string name)
+        {
+            if (!TryGet(name, out JsonElement v))
+                throw Fail(name, "is missing");
+            if (v.ValueKind != JsonValueKind.Array)
+                throw Fail(name, "must be an array of objects");
+            var list = new List<Fields>();
+            int i = 0;
+            foreach (JsonElement e in v.EnumerateArray())
+            {
+                list.Add(new Fields(e, file, Path($"{name}[{i}]")));
+                i++;
+            }
+            return list;
         }
 
         public bool TryObject(string name, out Fields fields)

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>Writes a clip as a 16-bit PCM mono RIFF/WAVE file.</summary>
 public static class WavWriter

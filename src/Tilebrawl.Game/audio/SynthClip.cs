@@ -1,4 +1,4 @@
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>
 /// A finished piece of sound: mono PCM at <see cref="SampleRate"/>, samples in −1..1.

@@ -1,4 +1,4 @@
-namespace Tilebrawl.Game.Dominoes.Menu.Audio;
+namespace Tilebrawl.Game.Audio;
 
 /// <summary>The effect clips of the dominoes game, under the names the sound player uses.</summary>
 public sealed record SoundSet(
@@ -216,76 +216,5 @@ public static class SoundBank
         c.Note(Chime with { FmIndex = 0.8, Volume = 0.18 }, 88, 0.01, 0.1, 0.6f);
         c.Room(0.45, 0.4, 0.3f);
         return c.Finish("hint", 0.65f);
-    }
-
-    /// <summary>Scratch pad for one effect. Times in seconds from the clip's start.</summary>
-    private sealed class ClipBuilder
-    {
-        private readonly float[] buf;
-        private readonly float[] send;
-        private readonly VoiceRenderer voices = new();
-        private SynthRandom rng;
-
-        public ClipBuilder(double seconds, uint seed)
-        {
-            buf = new float[Dsp.Samples(seconds)];
-            send = new float[buf.Length];
-            rng = new SynthRandom(seed);
-        }
-
-        /// <summary>One ringing mode: a sine that starts at once and dies by 60 dB in <paramref name="decay"/>.</summary>
-        public void Mode(double at, double freq, double amp, double decay)
-        {
-            int start = Dsp.Samples(at);
-            float mul = Dsp.DecayPerSample(decay);
-            float a = (float)amp;
-            double step = freq / Dsp.SampleRate;
-            double phase = 0;
-            int n = Math.Min(buf.Length - start, Dsp.Samples(decay));
-            int attack = 12; // a quarter of a millisecond keeps the onset from clicking
-            for (int i = 0; i < n; i++)
-            {
-                float ramp = i < attack ? i / (float)attack : 1f;
-                float v = Dsp.Sin(phase) * a * ramp;
-                buf[start + i] += v;
-                send[start + i] += v;
-                phase += step;
-                a *= mul;
-            }
-        }
-
-        /// <summary>A burst of band-passed noise of <paramref name="length"/> seconds dying over <paramref name="decay"/>.</summary>
-        public void Noise(double at, double length, double amp, double decay, double lowCut, double highCut)
-        {
-            int start = Dsp.Samples(at);
-            int n = Math.Min(buf.Length - start, Math.Max(1, Dsp.Samples(length * 3)));
-            float mul = Dsp.DecayPerSample(decay);
-            float a = (float)amp;
-            float hiA = Dsp.OnePoleCoefficient(highCut), loA = Dsp.OnePoleCoefficient(lowCut);
-            float hi = 0f, lo = 0f;
-            for (int i = 0; i < n; i++)
-            {
-                hi += hiA * (rng.NextSigned() - hi);
-                lo += loA * (hi - lo);
-                float v = (hi - lo) * a;
-                buf[start + i] += v;
-                send[start + i] += v;
-                a *= mul;
-            }
-        }
-
-        public void Note(InstrumentSpec ins, double midi, double at, double gate, float velocity) =>
-            voices.Render(ins, midi, Dsp.Samples(at), Dsp.Samples(gate), velocity, buf, send, null, ref rng);
-
-        /// <summary>Adds a small room to everything drawn so far.</summary>
-        public void Room(double size, double damp, float level) =>
-            Effects.Reverb(send, buf, buf.Length, size, damp, level);
-
-        public SynthClip Finish(string name, float peak)
-        {
-            Effects.NormalizePeak(buf, peak);
-            Effects.Fade(buf, 0, Math.Min(buf.Length / 4, Dsp.Samples(0.03)));
-            return new SynthClip(name, buf);
-        }
     }
 }
