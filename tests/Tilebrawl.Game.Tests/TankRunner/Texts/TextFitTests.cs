@@ -44,6 +44,18 @@ public sealed class TextFitTests
             {
                 Problems.Add(p);
             }
+            else if (t.text.Length > 0 && t.gameObject.activeInHierarchy)
+            {
+                // Letters under a button other than its own would be covered or pressed by mistake.
+                var ink = TextFit.Ink(t);
+                foreach (var b in Screen(t).GetComponentsInChildren<Button>())
+                {
+                    if (!t.transform.IsChildOf(b.transform) && ink.Overlaps(CanvasRect.Of(b.rectTransform)))
+                    {
+                        Problems.Add($"{TextFit.Described(t)} runs under the button {b.name}");
+                    }
+                }
+            }
             foreach (var key in Enum.GetValues<TankText>())
             {
                 if (Shows(t.text, texts[key]))
@@ -51,6 +63,17 @@ public sealed class TextFitTests
                     Seen.Add(key);
                 }
             }
+        }
+
+        /// <summary>The screen (or scene canvas) <paramref name="t"/> belongs to: the object just below the canvas.</summary>
+        private static GameObject Screen(Text t)
+        {
+            var at = t.transform;
+            while (at.parent is { } up && up.gameObject.GetComponent<Canvas>() is null)
+            {
+                at = up;
+            }
+            return at.parent is null ? at.gameObject : at.parent.gameObject;
         }
 
         /// <summary>True when <paramref name="shown"/> is <paramref name="text"/> with something in its "{0}".</summary>
@@ -80,23 +103,39 @@ public sealed class TextFitTests
         checks.All(kit.Find("TankHomeCanvas"));
         checks.As(kit.Find("CurrentLevelText").GetComponent<Text>()!, tx.Count(TankText.Level, 9999));
 
+        // The free first character at its top level, then a locked one.
+        var roster = CharacterRoster.All(kit.Engine.Resources);
+        kit.Engine.Prefs.SetInt(PreferenceKeys.CharacterLevel(roster[0].Name), 1000);
         kit.Load(SceneNames.TankCharacter);
         var character = kit.Host.FindComponent<CharacterViewController>(includeInactive: true)!;
+        Assert.True(character.maxLevelPanel.activeSelf);
         checks.All(character.gameObject);
         checks.As(character.characterLevelText, tx.Count(TankText.Level, 99));
-        foreach (var c in CharacterRoster.All(kit.Engine.Resources))
+        foreach (var c in roster)
         {
             checks.As(character.characterNameText, c.DisplayName);
         }
+        Assert.True(kit.Host.Press(roster[^1].Name + "/OnClick"));
+        Assert.True(character.lockedPanelTrans.activeSelf);
+        checks.All(character.gameObject);
 
         var canvas = kit.NewCanvas();
         var daily = kit.Show(DailyRewardViewController.Build(canvas.transform));
         checks.All(daily.gameObject);
+        Assert.True(kit.Host.Press(nameof(DailyRewardViewController.OnClickClaimButton)));
+        kit.Host.Step();
+        checks.All(daily.gameObject);
+        daily.OnClose();
 
-        var board = LeaderboardViewController.Build(canvas.transform);
+        var board = kit.Show(LeaderboardViewController.Build(canvas.transform));
         checks.All(board.gameObject);
         checks.As(board.usernameErrorText, tx[TankText.UsernameRefused]);
         checks.As(board.usernameErrorText, tx[TankText.UsernameTaken]);
+        board.setUsernamePanelTrans.SetActive(false);
+        board.servicesUnavailablePanelTrans.SetActive(true);
+        checks.All(board.gameObject);
+        board.servicesUnavailablePanelTrans.SetActive(false);
+        board.leaderboardPanelTrans.SetActive(true);
         checks.As(board.localUsernameText, tx.Format(TankText.NoRank, LongName));
         checks.As(board.localUsernameText, "#100. " + LongName);
         var row = LeaderboardItemController.Create(board.contentTrans);
@@ -106,7 +145,7 @@ public sealed class TextFitTests
         longest.SetUsername(LongName);
         longest.SetLevel(99999);
         row.OnSetup(100, longest);
-        checks.All(row.gameObject);
+        checks.All(board.gameObject);
 
         Assert.True(checks.Problems.Count == 0, language + " texts that overflow:\n" + string.Join('\n', checks.Problems));
         // A text added to the table but to no check above would go unmeasured.

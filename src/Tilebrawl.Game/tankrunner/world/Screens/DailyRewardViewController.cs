@@ -47,7 +47,10 @@ public sealed class DailyRewardViewController : BaseViewController
 
         var card = UiKit.Card(root.transform, "Panel", new Vector2(0, 0), new Vector2(560, 880), new Color(0.16f, 0.22f, 0.3f));
         var ct = card.transform;
-        UiKit.Label(ct, "Title", tx[TankText.DailyRewardTitle], 44, Color.white, new Vector2(0, 385), new Vector2(520, 64), style: FontStyle.Bold).outline = new Color(0, 0, 0, 0.35f);
+        // The title stays clear of the close button: 400 wide, smaller letters for a longer name.
+        var title = UiKit.Label(ct, "Title", tx[TankText.DailyRewardTitle], 44, Color.white, new Vector2(0, 385), new Vector2(400, 64), style: FontStyle.Bold);
+        title.outline = new Color(0, 0, 0, 0.35f);
+        title.minFontSize = 24;
         UiKit.IconButton(ct, nameof(OnClickCloseButton), "Art/Close", new Vector2(238, 398), 56, view.OnClickCloseButton);
 
         var pill = UiKit.Image(ct, "TotalCoins", new Vector2(0, 318), new Vector2(240, 56), new Color(0, 0, 0, 0.35f), "Art/Pill", sliced: true);

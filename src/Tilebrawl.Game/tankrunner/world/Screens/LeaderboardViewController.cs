@@ -62,7 +62,10 @@ public sealed class LeaderboardViewController : BaseViewController
 
         var card = UiKit.Card(root.transform, "Panel", Vector2.Zero, new Vector2(560, 900), new Color(0.16f, 0.22f, 0.3f));
         var ct = card.transform;
-        UiKit.Label(ct, "Title", tx[TankText.LeaderboardTitle], 44, Color.white, new Vector2(0, 390), new Vector2(480, 64), style: FontStyle.Bold).outline = new Color(0, 0, 0, 0.35f);
+        // The title stays clear of the close button: 400 wide, smaller letters for a longer name.
+        var title = UiKit.Label(ct, "Title", tx[TankText.LeaderboardTitle], 44, Color.white, new Vector2(0, 390), new Vector2(400, 64), style: FontStyle.Bold);
+        title.outline = new Color(0, 0, 0, 0.35f);
+        title.minFontSize = 24;
         UiKit.IconButton(ct, nameof(OnClickCloseButton), "Art/Close", new Vector2(238, 408), 56, view.OnClickCloseButton);
 
         // The board.
