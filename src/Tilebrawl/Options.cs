@@ -59,7 +59,7 @@ public sealed class Options
           --headless           run without a window, at a fixed 60 frames per second of game time
           --frames N           quit after N frames
           --scene NAME         start in scene NAME instead of Splash (Splash, GameSelection, menu, Table, Home,
-                               Ingame, Character)
+                               Loading, Ingame, Character)
           --rules 0|1|2        dominoes rule set for the table: 0 Draw, 1 Block, 2 All Fives
           --players 2|4        seats at the dominoes table
           --seed N             seed of the game's random source (same seed and input give the same game)

@@ -12,7 +12,7 @@ public static class Preflight
     /// <summary>The scenes the game installs, known here so a bad name is refused before the engine exists.</summary>
     public static readonly IReadOnlyList<string> Scenes =
     [
-        SceneNames.Splash, SceneNames.Hub, SceneNames.DominoesMenu, SceneNames.DominoesTable, SceneNames.TankHome, SceneNames.TankIngame,
+        SceneNames.Splash, SceneNames.Hub, SceneNames.DominoesMenu, SceneNames.DominoesTable, SceneNames.TankHome, SceneNames.TankLoading, SceneNames.TankIngame,
         SceneNames.TankCharacter,
     ];
 

@@ -153,6 +153,7 @@ if (embeddedStart is not null)
     {
         engine.Log.Write(LogLevel.Info, $"Rewards back-end running at {embedded.BaseAddress}");
         RewardsServices.Install(engine, embedded.BaseAddress, embedded.Settings.TitleId, rewardsSettings);
+        Krellwick.LeaderboardManager.Of(engine).Configure(embedded.BaseAddress, embedded.Settings.LeaderboardPrivateCode, embedded.Settings.LeaderboardPublicCode);
     }
 }
 else if (options.Autoplay)
@@ -194,5 +195,7 @@ else
     engine.Shutdown();
 }
 embedded?.StopAsync().GetAwaiter().GetResult();
+// A pilot stopped before its levels were played (a signal, a closed window, no --levels) still sums up its run.
+engine.GetService<Krellwick.TankPilot>()?.WriteSummary();
 engine.Log.Write(LogLevel.Info, $"Tilebrawl stopped after {engine.Time.frameCount} frames");
 return 0;

@@ -7,7 +7,8 @@ using Tilebrawl.Platform.Hosting;
 // `dotnet run -c Release --project tools/Tilebrawl.Bench` runs every benchmark;
 // `-- --quick` prints a fast per-frame time and allocation reading instead;
 // `-- --progression-quick` the tank runner's daily reward and leaderboard screens alone;
-// `-- --level-quick` does the same for tank-runner levels driven by the pilot, and whole levels against real time;
+// `-- --level-quick` does the same for tank-runner levels driven by the pilot, their battles (and a crowded one made
+// on purpose), and whole levels against real time;
 // `-- --window-pair` times the engine's drawing against a bare Raylib loop in a real window (WindowPair.cs).
 if (args.Contains("--level-quick"))
 {

@@ -28,6 +28,7 @@ public sealed partial class HomeScreen : MonoBehaviour
     private bool bannerCreated;
     private bool bannerHasLoaded;
     private bool rewardedOnScreen;
+    private Action? rewardedCallback;
 
     public static HomeScreen? instance => current is { isDestroyed: false } && Engine.HasCurrent && current.gameObject.engine == Engine.Current ? current : null;
 
@@ -228,6 +229,7 @@ public sealed partial class HomeScreen : MonoBehaviour
             displayFailed: (_, e) =>
             {
                 Debug.Log("Rewarded ad failed to display with error code: " + e.Code);
+                rewardedCallback = null;
                 ClearRewardFlags();
                 LoadRewardedAd();
             },
@@ -244,6 +246,7 @@ public sealed partial class HomeScreen : MonoBehaviour
                 Time.timeScale = 1f;
                 AudioListener.volume = 1f;
                 // The flags describe the ad that was on screen; the next rewarded ad starts without them.
+                rewardedCallback = null;
                 ClearRewardFlags();
                 Debug.Log("Rewarded ad dismissed");
                 LoadRewardedAd();
@@ -267,6 +270,21 @@ public sealed partial class HomeScreen : MonoBehaviour
         return rewardedOnScreen;
     }
 
+    /// <summary>
+    /// Shows a rewarded ad whose reward is <paramref name="onRewarded"/>, called once if the ad runs to its reward,
+    /// instead of the stars and coins of the other rewarded buttons. False (and never a call) when no ad came on screen.
+    /// </summary>
+    public bool ShowRewardedAd(Action onRewarded)
+    {
+        rewardedCallback = onRewarded;
+        if (ShowRewardedAd())
+        {
+            return true;
+        }
+        rewardedCallback = null;
+        return false;
+    }
+
     private static void ClearRewardFlags()
     {
         PlayerPrefs.DeleteKey(CompleteRvKey);
@@ -277,6 +295,13 @@ public sealed partial class HomeScreen : MonoBehaviour
     {
         Time.timeScale = 1f;
         AudioListener.volume = 1f;
+        if (rewardedCallback is { } granted)
+        {
+            rewardedCallback = null;
+            Debug.Log("Rewarded ad received reward");
+            granted();
+            return;
+        }
         if (PlayerPrefs.GetInt(CompleteRvKey) == 1)
         {
             DominoesBridge.GrantStarsAndCoins(15, 150);

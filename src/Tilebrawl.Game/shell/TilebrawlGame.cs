@@ -18,7 +18,8 @@ public static class TilebrawlGame
         engine.RegisterScene(SceneNames.Hub, () => Scenes.BuildHub(settings));
         engine.RegisterScene(SceneNames.DominoesMenu, () => Dominoes.Menu.MenuScene.Build(settings));
         engine.RegisterScene(SceneNames.DominoesTable, Dominoes.Table.TableScene.Build);
-        engine.RegisterScene(SceneNames.TankHome, Krellwick.HomeScene.Build);
+        engine.RegisterScene(SceneNames.TankHome, Krellwick.HomeManager.Build);
+        engine.RegisterScene(SceneNames.TankLoading, Krellwick.LoadingManager.Build);
         engine.RegisterScene(SceneNames.TankIngame, Krellwick.IngameScene.Build);
         engine.RegisterScene(SceneNames.TankCharacter, Krellwick.CharacterScene.Build);
         return settings;

@@ -4,6 +4,9 @@ using EngineCore = Tilebrawl.Platform.Engine.Engine;
 
 namespace Tilebrawl.Platform.Hosting;
 
+/// <summary>One frame of a scripted gesture: the finger at a window pixel (origin top-left), down or lifted.</summary>
+public readonly record struct TouchStep(Vector2 Pixel, bool Down);
+
 /// <summary>Draws a frame of an engine and can save it as a picture. The window host implements it; headless has none.</summary>
 public interface IFrameRenderer
 {
@@ -159,6 +162,200 @@ public class GameHost
     }
 
     public void Type(string text) => Engine.Raw.typed.Append(text);
+
+    /// <summary>
+    /// The active world object a script names: by name or by path (whole names, as for buttons), and among several
+    /// of that name the N-th in the scene's order with "NAME[N]" (from 1). Only objects that <paramref name="usable"/>
+    /// accepts count (for a touch: those the camera shows), and <paramref name="except"/> is passed over, so
+    /// "drag X X" means one X onto another. Null with the reason when there is none.
+    /// </summary>
+    public GameObject? FindWorldObject(string nameOrPath, out string problem, GameObject? except = null, Func<GameObject, string?>? usable = null)
+    {
+        EngineCore.Current = Engine;
+        var name = nameOrPath;
+        var index = 1;
+        var open = nameOrPath.LastIndexOf('[');
+        if (open > 0 && nameOrPath.EndsWith(']'))
+        {
+            if (!int.TryParse(nameOrPath.AsSpan(open + 1, nameOrPath.Length - open - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index) || index < 1)
+            {
+                problem = $"'{nameOrPath}': the number in brackets must be 1 or more";
+                return null;
+            }
+            name = nameOrPath[..open];
+        }
+        var seen = 0;
+        string? firstRefusal = null;
+        foreach (var go in Engine.AllObjects)
+        {
+            if (go == except || !go.activeInHierarchy || !NameMatches(go, name))
+            {
+                continue;
+            }
+            if (usable?.Invoke(go) is { } refusal)
+            {
+                firstRefusal ??= refusal;
+                continue;
+            }
+            if (++seen == index)
+            {
+                problem = "";
+                return go;
+            }
+        }
+        var which = (except is not null && NameMatches(except, name) ? " other than the one already chosen" : "")
+            + (firstRefusal is null ? "" : " that can be touched");
+        problem = (seen == 0 ? $"no active object named '{name}'{which}" : $"only {seen} active object(s) named '{name}'{which}, no number {index}")
+            + (firstRefusal is null ? "" : $" ({firstRefusal})");
+        return null;
+    }
+
+    private static bool NameMatches(GameObject go, string nameOrPath) =>
+        nameOrPath.Contains('/')
+            ? go.transform.GetPath() is var path && (path == nameOrPath || path.EndsWith("/" + nameOrPath, StringComparison.Ordinal))
+            : go.name == nameOrPath;
+
+    /// <summary>
+    /// Where a touch on a world object lands: the centre of its enabled colliders (what a touch ray has to hit), else of
+    /// its meshes, else its position.
+    /// </summary>
+    public static Vector3 TouchPointOf(GameObject go)
+    {
+        if (Union(go.GetComponentsInChildren<Collider>()) is { } colliders)
+        {
+            return colliders.center;
+        }
+        if (Union(go.GetComponentsInChildren<MeshRenderer>()) is { } meshes)
+        {
+            return meshes.center;
+        }
+        return go.transform.position;
+    }
+
+    private static Bounds? Union<T>(List<T> parts) where T : Component
+    {
+        Vector3? min = null;
+        Vector3? max = null;
+        foreach (var part in parts)
+        {
+            if (!part.isActiveAndEnabled)
+            {
+                continue;
+            }
+            var b = part switch
+            {
+                Collider c => c.bounds,
+                MeshRenderer r => r.bounds,
+                _ => default,
+            };
+            min = min is { } m ? Vector3.Min(m, b.min) : b.min;
+            max = max is { } x ? Vector3.Max(x, b.max) : b.max;
+        }
+        return min is { } lo && max is { } hi ? Bounds.FromMinMax(lo, hi) : null;
+    }
+
+    /// <summary>
+    /// The window pixel (origin top-left) at which the main camera shows a world point. False, with the reason, when
+    /// there is no camera or the point is behind it or outside the window.
+    /// </summary>
+    public bool TryPixelOfWorldPoint(Vector3 world, out Vector2 pixel, out string problem)
+    {
+        EngineCore.Current = Engine;
+        pixel = default;
+        var cam = Camera.main;
+        if (cam is null)
+        {
+            problem = "no camera shows the world";
+            return false;
+        }
+        var screen = cam.WorldToScreenPoint(world);
+        if (!(screen.Z >= cam.nearClipPlane) || screen.Z > cam.farClipPlane)
+        {
+            problem = $"{world} is behind the camera or beyond its reach";
+            return false;
+        }
+        pixel = new Vector2(screen.X, Engine.ScreenHeight - screen.Y);
+        if (!(pixel.X >= 0 && pixel.X < Engine.ScreenWidth && pixel.Y >= 0 && pixel.Y < Engine.ScreenHeight))
+        {
+            problem = $"{world} is off the screen (pixel {pixel.X:0},{pixel.Y:0})";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    /// <summary>Null when the camera shows the object's touch point on the screen, else why not.</summary>
+    private string? OnScreen(GameObject go) => TryPixelOfWorldPoint(TouchPointOf(go), out _, out var problem) ? null : problem;
+
+    /// <summary>Null when the camera shows the spot the object stands on, else why not.</summary>
+    private string? StandsOnScreen(GameObject go) => TryPixelOfWorldPoint(go.transform.position, out _, out var problem) ? null : problem;
+
+    /// <summary>The frames of a tap on a world object the camera shows (its touch point), or null with the reason.</summary>
+    public List<TouchStep>? PlanTouch(string nameOrPath, out string problem)
+    {
+        if (FindWorldObject(nameOrPath, out problem, usable: OnScreen) is not { } go || !TryPixelOfWorldPoint(TouchPointOf(go), out var at, out problem))
+        {
+            return null;
+        }
+        return new List<TouchStep> { new(at, true), new(at, false) };
+    }
+
+    /// <summary>
+    /// The frames of a drag from one world object to another (each among those the camera shows), as a finger does
+    /// it: down on the first one's touch point, moved in <paramref name="frames"/> even steps to the spot the second
+    /// one stands on (its position), lifted there. Null with the reason when either object is missing or off the screen.
+    /// </summary>
+    public List<TouchStep>? PlanDrag(string from, string to, int frames, out string problem)
+    {
+        if (FindWorldObject(from, out problem, usable: OnScreen) is not { } a || !TryPixelOfWorldPoint(TouchPointOf(a), out var start, out problem))
+        {
+            return null;
+        }
+        if (FindWorldObject(to, out problem, except: a, usable: StandsOnScreen) is not { } b || !TryPixelOfWorldPoint(b.transform.position, out var end, out problem))
+        {
+            return null;
+        }
+        frames = Math.Max(1, frames);
+        var steps = new List<TouchStep>(frames + 2) { new(start, true) };
+        for (var i = 1; i <= frames; i++)
+        {
+            steps.Add(new TouchStep(Vector2.Lerp(start, end, i / (float)frames), true));
+        }
+        steps.Add(new TouchStep(end, false));
+        return steps;
+    }
+
+    /// <summary>Puts a gesture frame's finger on the raw input; it takes effect on the next frame.</summary>
+    public void Apply(TouchStep step)
+    {
+        Engine.Raw.pointer = step.Pixel;
+        Engine.Raw.pointerDown = step.Down;
+    }
+
+    /// <summary>Taps a world object by name, stepping its two frames. False (and a warning) when it cannot be touched.</summary>
+    public bool TouchObject(string nameOrPath) => RunGesture(PlanTouch(nameOrPath, out var problem), "touch " + nameOrPath, problem);
+
+    /// <summary>Drags one world object onto another by name, stepping the gesture's frames. False (and a warning) when either cannot be touched.</summary>
+    public bool DragObject(string from, string to, int frames = DefaultDragFrames) =>
+        RunGesture(PlanDrag(from, to, frames, out var problem), $"drag {from} {to}", problem);
+
+    /// <summary>Frames a drag takes to move from the first object to the second when the script does not say.</summary>
+    public const int DefaultDragFrames = 12;
+
+    private bool RunGesture(List<TouchStep>? steps, string what, string problem)
+    {
+        if (steps is null)
+        {
+            Engine.Log.Write(LogLevel.Warning, $"{what}: {problem}");
+            return false;
+        }
+        foreach (var step in steps)
+        {
+            Apply(step);
+            Step();
+        }
+        return true;
+    }
 
     /// <summary>UI elements under a window pixel (origin top-left), front first.</summary>
     public List<Graphic> UiAt(Vector2 pixel)

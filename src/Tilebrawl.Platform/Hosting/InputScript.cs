@@ -12,15 +12,20 @@ public enum ScriptCommandKind
     TouchUp,
     Key,
     Screenshot,
+    TouchObject,
+    DragObject,
 }
 
-/// <summary>One line of an input script. Touch positions are window pixels from the top-left corner.</summary>
-public readonly record struct ScriptCommand(ScriptCommandKind Kind, int Line, float Seconds = 0, string Argument = "", Vector2 Point = default);
+/// <summary>
+/// One line of an input script. Touch positions are window pixels from the top-left corner. A drag names its first
+/// object in <see cref="Argument"/>, the second in <see cref="Target"/> and its moving frames in <see cref="Frames"/>.
+/// </summary>
+public readonly record struct ScriptCommand(ScriptCommandKind Kind, int Line, float Seconds = 0, string Argument = "", Vector2 Point = default, string Target = "", int Frames = 0);
 
 /// <summary>
 /// Input scripts for demos and scripted runs, one command a line: <c>wait SECONDS</c>, <c>click NAME</c>,
-/// <c>touch down X Y</c>, <c>touch move X Y</c>, <c>touch up</c>, <c>key NAME</c>, <c>screenshot PATH</c>;
-/// <c>#</c> starts a comment.
+/// <c>touch down X Y</c>, <c>touch move X Y</c>, <c>touch up</c>, <c>key NAME</c>, <c>screenshot PATH</c>, and on world
+/// objects seen by the main camera <c>touch OBJECT</c> and <c>drag OBJECT OBJECT [FRAMES]</c>; <c>#</c> starts a comment.
 /// </summary>
 public static class InputScript
 {
@@ -91,11 +96,41 @@ public static class InputScript
                         list.Add(new ScriptCommand(kind, line, Point: new Vector2(x, y)));
                         break;
                     }
-                    throw Bad("expected 'touch down X Y', 'touch move X Y' or 'touch up'");
+                    if (ParseTouchObject(parts, line) is { } touchObject)
+                    {
+                        list.Add(touchObject);
+                        break;
+                    }
+                    throw Bad("expected 'touch down X Y', 'touch move X Y', 'touch up' or 'touch OBJECT'");
+                case "drag":
+                    list.Add(ParseDrag(parts, line) ?? throw Bad("expected 'drag OBJECT OBJECT' or 'drag OBJECT OBJECT FRAMES' with FRAMES a whole number, 1 or more"));
+                    break;
                 default:
                     throw Bad("unknown command");
             }
         }
         return list;
+    }
+
+    /// <summary><c>touch OBJECT</c>: a tap on a world object by name (not one of the words of the other touch forms).</summary>
+    private static ScriptCommand? ParseTouchObject(string[] parts, int line)
+    {
+        if (parts.Length != 2 || parts[1].ToLowerInvariant() is "down" or "move" or "up")
+        {
+            return null;
+        }
+        return new ScriptCommand(ScriptCommandKind.TouchObject, line, Argument: parts[1]);
+    }
+
+    /// <summary><c>drag OBJECT OBJECT [FRAMES]</c>: one world object dragged onto another, by default in 12 frames.</summary>
+    private static ScriptCommand? ParseDrag(string[] parts, int line)
+    {
+        var frames = GameHost.DefaultDragFrames;
+        if (parts.Length is not (3 or 4)
+            || parts.Length == 4 && (!int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1))
+        {
+            return null;
+        }
+        return new ScriptCommand(ScriptCommandKind.DragObject, line, Argument: parts[1], Target: parts[2], Frames: frames);
     }
 }

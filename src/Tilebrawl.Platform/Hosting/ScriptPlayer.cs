@@ -15,6 +15,8 @@ public sealed class ScriptPlayer
     private double waitUntil = -1;
     private double waitSlack;
     private KeyCode? releaseKey;
+    private List<TouchStep>? gesture;
+    private int gestureStep;
 
     public ScriptPlayer(List<ScriptCommand> commands, Func<string, bool> screenshot)
     {
@@ -22,7 +24,7 @@ public sealed class ScriptPlayer
         this.screenshot = screenshot;
     }
 
-    public bool Finished => next >= commands.Count && waitUntil < 0;
+    public bool Finished => next >= commands.Count && waitUntil < 0 && gesture is null;
 
     /// <summary>Called before each frame: runs commands until one has to wait.</summary>
     public void BeforeFrame(GameHost host)
@@ -38,6 +40,10 @@ public sealed class ScriptPlayer
                 // The same key again: one frame with it up, or the engine sees one long press instead of two.
                 return;
             }
+        }
+        if (StepGesture(host))
+        {
+            return;
         }
         if (waitUntil >= 0)
         {
@@ -81,6 +87,13 @@ public sealed class ScriptPlayer
                     engine.Raw.keysHeld.Add(key);
                     releaseKey = key;
                     return;
+                case ScriptCommandKind.TouchObject:
+                case ScriptCommandKind.DragObject:
+                    if (StartGesture(host, c))
+                    {
+                        return;
+                    }
+                    break;
                 case ScriptCommandKind.Screenshot:
                     if (!screenshot(c.Argument))
                     {
@@ -93,5 +106,40 @@ public sealed class ScriptPlayer
                     break;
             }
         }
+    }
+
+    /// <summary>Plans a touch or drag on world objects and applies its first frame; false (with a warning) when it cannot be done.</summary>
+    private bool StartGesture(GameHost host, ScriptCommand c)
+    {
+        string problem;
+        gesture = c.Kind == ScriptCommandKind.TouchObject
+            ? host.PlanTouch(c.Argument, out problem)
+            : host.PlanDrag(c.Argument, c.Target, c.Frames, out problem);
+        var what = c.Kind == ScriptCommandKind.TouchObject ? $"touch {c.Argument}" : $"drag {c.Argument} {c.Target}";
+        if (gesture is null)
+        {
+            host.Log.Write(LogLevel.Warning, $"script line {c.Line}: cannot {what}: {problem}");
+            return false;
+        }
+        host.Log.Write(LogLevel.Info, $"script: {what}");
+        gestureStep = 0;
+        StepGesture(host);
+        return true;
+    }
+
+    /// <summary>Puts the running gesture's next frame on the input; false when none is running.</summary>
+    private bool StepGesture(GameHost host)
+    {
+        if (gesture is null)
+        {
+            return false;
+        }
+        if (gestureStep >= gesture.Count)
+        {
+            gesture = null;
+            return false;
+        }
+        host.Apply(gesture[gestureStep++]);
+        return true;
     }
 }

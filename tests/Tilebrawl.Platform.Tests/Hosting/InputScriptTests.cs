@@ -20,6 +20,9 @@ public sealed class InputScriptTests
             "key Escape\n" +
             "key alpha1\n" +
             "screenshot out/hub.png\n" +
+            "touch PlayerTank_PLAYER_TANK_0\n" +
+            "drag Tank[2] Squad/Tank\n" +
+            "Drag A B 30\n" +
             "   \t  \n" +
             "wait 0";
 
@@ -37,7 +40,10 @@ public sealed class InputScriptTests
                 new ScriptCommand(ScriptCommandKind.Key, 10, Argument: "Escape"),
                 new ScriptCommand(ScriptCommandKind.Key, 11, Argument: "alpha1"),
                 new ScriptCommand(ScriptCommandKind.Screenshot, 12, Argument: "out/hub.png"),
-                new ScriptCommand(ScriptCommandKind.Wait, 14, Seconds: 0),
+                new ScriptCommand(ScriptCommandKind.TouchObject, 13, Argument: "PlayerTank_PLAYER_TANK_0"),
+                new ScriptCommand(ScriptCommandKind.DragObject, 14, Argument: "Tank[2]", Target: "Squad/Tank", Frames: 12),
+                new ScriptCommand(ScriptCommandKind.DragObject, 15, Argument: "A", Target: "B", Frames: 30),
+                new ScriptCommand(ScriptCommandKind.Wait, 17, Seconds: 0),
             ],
             commands);
     }
@@ -67,6 +73,15 @@ public sealed class InputScriptTests
     [InlineData("touch move 10 NaN", "touch down X Y")]
     [InlineData("touch up now", "touch down X Y")]
     [InlineData("touch press 1 2", "touch down X Y")]
+    [InlineData("touch down", "touch OBJECT")]
+    [InlineData("touch move", "touch OBJECT")]
+    [InlineData("touch Two Names", "touch OBJECT")]
+    [InlineData("drag", "drag OBJECT OBJECT")]
+    [InlineData("drag Tank", "drag OBJECT OBJECT")]
+    [InlineData("drag A B 0", "FRAMES a whole number")]
+    [InlineData("drag A B 2.5", "FRAMES a whole number")]
+    [InlineData("drag A B -3", "FRAMES a whole number")]
+    [InlineData("drag A B 3 4", "drag OBJECT OBJECT")]
     [InlineData("key", "key NAME")]
     [InlineData("key NoSuchKey", "key NAME")]
     [InlineData("key Escape Return", "key NAME")]

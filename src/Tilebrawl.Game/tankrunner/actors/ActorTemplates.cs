@@ -21,7 +21,7 @@ public static class ActorTemplates
         c.turretMeshRenderer = Part(c.aimParent, "Turret", model.Turret, model.Material, Vector3.Zero);
         c.turretTrans = c.turretMeshRenderer.transform;
         c.muzzleTrans = Muzzle(c.aimParent, model.Muzzle - model.TurretPivot);
-        c.meshCollider = BoxAround(root, model.Body);
+        c.meshCollider = BoxAround(root, model.Body, model.Turret, model.TurretPivot);
         var bar = new GameObject("HealthBar", parent: root.transform);
         bar.transform.localPosition = new Vector3(0, model.TurretPivot.Y + 0.9f, 0);
         c.healthSlider = bar.AddComponent<WorldBar>();
@@ -43,7 +43,7 @@ public static class ActorTemplates
         c.turretTrans = c.turretMeshRenderer.transform;
         c.muzzleTrans = Muzzle(c.aimParent, model.Muzzle - model.TurretPivot);
         // The collider sits on the root: bullets find an enemy tank by the root of what they hit.
-        BoxAround(root, model.Body);
+        BoxAround(root, model.Body, model.Turret, model.TurretPivot);
         var bar = new GameObject("HealthBar", parent: root.transform);
         bar.transform.localPosition = new Vector3(0, ModelTop(root) + 0.45f, 0);
         c.healthSlider = bar.AddComponent<WorldBar>();
@@ -68,7 +68,7 @@ public static class ActorTemplates
         c.turretTrans = c.turretMeshRenderer.transform;
         c.muzzleTrans = Muzzle(c.aimParent, model.Muzzle - model.TurretPivot);
         // The collider sits on the root itself: bullets find a boss by the very node they hit.
-        BoxAround(root, model.Body);
+        BoxAround(root, model.Body, model.Turret, model.TurretPivot);
         var top = ModelTop(root);
         var name = new GameObject("NameText", parent: root.transform);
         name.transform.localPosition = new Vector3(0, top + 0.9f, 0);
@@ -310,6 +310,21 @@ public static class ActorTemplates
         var t = new GameObject(name, parent: parent).transform;
         t.localPosition = localPosition;
         return t;
+    }
+
+    /// <summary>
+    /// The hull's footprint, as high as the turret's top. A gun's shot leaves its muzzle parallel to the line from its
+    /// pivot to the aim point, so it passes above the hull's middle, through the turret: there it has to hit, as it
+    /// looks. (With the hull alone the lead tank's shots flew over every enemy tank.)
+    /// </summary>
+    private static BoxCollider BoxAround(GameObject root, Mesh hull, Mesh turret, Vector3 turretPivot)
+    {
+        var box = BoxAround(root, hull);
+        var (min, max) = hull.bounds;
+        max.Y = MathF.Max(max.Y, turretPivot.Y + turret.bounds.max.Y);
+        box.center = (min + max) / 2f;
+        box.size = Vector3.Max(max - min, new Vector3(0.05f));
+        return box;
     }
 
     private static BoxCollider BoxAround(GameObject root, Mesh mesh)

@@ -3,10 +3,25 @@ using Tilebrawl.Platform.Engine;
 
 namespace Krellwick;
 
+/// <summary>How a level played by the pilot ended.</summary>
+public enum PilotOutcome
+{
+    Won,
+    LostOnTheTrack,
+    LostInTheBattle,
+    Undecided,
+}
+
+/// <summary>One level the pilot played: its number, how it ended, and whether the revive was used.</summary>
+public readonly record struct PilotAttempt(int Level, PilotOutcome Outcome, bool Revived);
+
 /// <summary>
 /// Plays the tank runner by itself, level after level, through the same drag input a player gives (injected
 /// touches; it never moves the tank itself): it holds the middle of the path, steers around the obstacles it can
 /// see ahead, takes the revive when offered and writes one log line per level. Installed as an engine service.
+/// Without a chosen level number it plays the saved level, so its progress is real: a win moves on to the next
+/// level, a loss replays the same one. With one (a test level) it plays that level and then each next one as test
+/// levels, leaving the saved level alone.
 /// </summary>
 public sealed class TankPilot
 {
@@ -18,7 +33,16 @@ public sealed class TankPilot
         this.engine = engine;
         Levels = levels;
         engine.SceneLoaded += OnSceneLoaded;
+        if (LevelSettings.Of(engine).testLevel == 0 && !engine.Prefs.HasKey(PreferenceKeys.PPK_SAVED_LEVEL))
+        {
+            // The home scene creates the saved level before any level is played; a run that starts in the level scene
+            // does the same, or the first win would save level 1 again (a missing value counts as 0 when raised).
+            engine.Prefs.SetInt(PreferenceKeys.PPK_SAVED_LEVEL, 1);
+        }
     }
+
+    /// <summary>Every level played so far, in order.</summary>
+    public List<PilotAttempt> Attempts { get; } = new();
 
     /// <summary>Levels to play before quitting; 0 plays on.</summary>
     public int Levels { get; }
@@ -36,16 +60,78 @@ public sealed class TankPilot
         }
     }
 
-    internal void LevelEnded(string line)
+    internal void LevelEnded(string line, PilotAttempt attempt)
     {
         levelsPlayed++;
         Results.Add(line);
+        Attempts.Add(attempt);
         engine.Log.Write(LogLevel.Info, line);
         if (Levels > 0 && levelsPlayed >= Levels)
         {
             engine.Log.Write(LogLevel.Info, $"autoplay: {levelsPlayed} levels played");
+            WriteSummary();
             engine.RequestQuit();
         }
+    }
+
+    /// <summary>The summary line has been logged (at the end of the levels asked for, or by <see cref="WriteSummary"/>).</summary>
+    public bool SummaryWritten { get; private set; }
+
+    /// <summary>Logs the summary line once; a run that ends before its levels are played (or plays on) calls it on the way out.</summary>
+    public void WriteSummary()
+    {
+        if (SummaryWritten)
+        {
+            return;
+        }
+        SummaryWritten = true;
+        engine.Log.Write(LogLevel.Info, Summary());
+    }
+
+    /// <summary>
+    /// The run in one line: outcomes, and the share of levels won among those played with numbers 1-10, 11-30 and
+    /// overall (a replayed level counts each time it is played).
+    /// </summary>
+    public string Summary()
+    {
+        int won = 0, track = 0, battle = 0, undecided = 0, revived = 0;
+        foreach (var a in Attempts)
+        {
+            switch (a.Outcome)
+            {
+                case PilotOutcome.Won:
+                    won++;
+                    break;
+                case PilotOutcome.LostOnTheTrack:
+                    track++;
+                    break;
+                case PilotOutcome.LostInTheBattle:
+                    battle++;
+                    break;
+                default:
+                    undecided++;
+                    break;
+            }
+            revived += a.Revived ? 1 : 0;
+        }
+        var highest = Attempts.Count == 0 ? 0 : Attempts.Max(a => a.Level);
+        return FormattableString.Invariant(
+            $"autoplay summary: {Attempts.Count} levels played, {won} won, {track} lost on the track, {battle} lost in the battle, {undecided} undecided, {revived} revived; ") +
+            $"win rate levels 1-10 {Rate(1, 10)}, levels 11-30 {Rate(11, 30)}, overall {Rate(1, int.MaxValue)}; highest level played {highest}";
+    }
+
+    private string Rate(int from, int to)
+    {
+        int played = 0, won = 0;
+        foreach (var a in Attempts)
+        {
+            if (a.Level >= from && a.Level <= to)
+            {
+                played++;
+                won += a.Outcome == PilotOutcome.Won ? 1 : 0;
+            }
+        }
+        return played == 0 ? "- (none played)" : FormattableString.Invariant($"{100.0 * won / played:0.0}% ({won}/{played})");
     }
 }
 
@@ -63,6 +149,9 @@ internal sealed class TankPilotDriver : MonoBehaviour
     private bool ended;
     private float startTime;
     private int regrip;
+    private int savedLevelAtStart;
+    private PlayerTankType highestGrade;
+    private bool anyGrade;
 
     // The finish battle: a drag from one tank to its partner, then a pause before looking for the next pair.
     private const float BattleLimit = 180f;
@@ -80,6 +169,7 @@ internal sealed class TankPilotDriver : MonoBehaviour
     protected override void Start()
     {
         CombatStats.Of(engine).Reset();
+        savedLevelAtStart = engine.Prefs.GetInt(PreferenceKeys.PPK_SAVED_LEVEL, 0);
         startTime = Time.time;
         pointerX = Screen.width / 2f;
     }
@@ -101,13 +191,7 @@ internal sealed class TankPilotDriver : MonoBehaviour
         {
             case IngameState.Ingame_Revive:
                 Lift();
-                reviveWait += Time.deltaTime;
-                if (reviveWait >= 1f)
-                {
-                    reviveWait = 0;
-                    revived = true;
-                    level.SetContinueGame();
-                }
+                TakeRevive(level);
                 return;
             case IngameState.Ingame_GameOver when lead.PlayerState == PlayerState.Player_Died:
                 End(level, lead, revived ? "died after a revive" : "died");
@@ -125,6 +209,7 @@ internal sealed class TankPilotDriver : MonoBehaviour
                 End(level, lead, "battle undecided after " + BattleLimit + " s");
                 return;
             }
+            NoteHighestGrade(finish.listActiveTank);
             MergeByDrag(finish);
             return;
         }
@@ -136,21 +221,116 @@ internal sealed class TankPilotDriver : MonoBehaviour
         Steer(lead);
     }
 
-    private void End(IngameManager level, PlayerController lead, string outcome)
+    /// <summary>
+    /// Takes the revive as a player would: a second after the offer, presses the revive screen's button (again each
+    /// second while no ad came up), lets the rewarded ad run to its reward and then closes it. A level with no screens
+    /// is revived directly.
+    /// </summary>
+    private void TakeRevive(IngameManager level)
+    {
+        revived = level.IsRevived;
+        CloseRewardedAd();
+        if (revived)
+        {
+            return;
+        }
+        if (engine.GetService<Tilebrawl.Platform.Ads.HouseAdNetwork>()?.Showing is not null)
+        {
+            reviveWait = 0;
+            return;
+        }
+        reviveWait += Time.deltaTime;
+        if (reviveWait < 1f)
+        {
+            return;
+        }
+        reviveWait = 0;
+        if (ViewManager.Of(engine) is not { } views)
+        {
+            level.SetContinueGame();
+            return;
+        }
+        if (views.ReviveViewController.gameObject.activeInHierarchy && views.ReviveViewController.GetComponentInChildren<Button>() is { } revive && revive.name == nameof(ReviveViewController.OnClickReviveButton))
+        {
+            revive.Click();
+        }
+    }
+
+    /// <summary>The rewarded ad of a revive, once it has granted its reward, is closed by its close button.</summary>
+    private void CloseRewardedAd()
+    {
+        if (engine.GetService<Tilebrawl.Platform.Ads.HouseAdNetwork>()?.Showing is { RewardGranted: true }
+            && GameObject.Find("CloseAd")?.GetComponent<Button>() is { } close && close.IsInteractable())
+        {
+            close.Click();
+        }
+    }
+
+    private void End(IngameManager level, PlayerController lead, string how)
     {
         ended = true;
         Lift();
+        var finish = level.FinishPlatformController;
+        if (finish is not null)
+        {
+            NoteHighestGrade(finish.listActiveTank);
+        }
+        var outcome = level.IngameState == IngameState.Ingame_CompleteLevel ? PilotOutcome.Won
+            : level.IngameState != IngameState.Ingame_GameOver ? PilotOutcome.Undecided
+            : finish is { IsSetupTanks: true } ? PilotOutcome.LostInTheBattle
+            : PilotOutcome.LostOnTheTrack;
+        var attempt = new PilotAttempt(level.CurrentLevel, outcome, level.IsRevived);
+        var testLevel = LevelSettings.Of(engine).testLevel;
+        CheckSavedLevel(attempt, testLevel);
         var coins = CoinManager.Of(engine).CollectedCoins;
         var stats = CombatStats.Of(engine);
-        var line = $"autoplay level {level.CurrentLevel}: {IngameManager.PlatformType}, {outcome}, {Time.time - startTime:0.0} s, " +
+        var said = outcome switch
+        {
+            PilotOutcome.Won => "won",
+            PilotOutcome.LostOnTheTrack => "lost on the track",
+            PilotOutcome.LostInTheBattle => "lost in the battle",
+            _ => how,
+        };
+        var line = $"autoplay level {level.CurrentLevel}: {IngameManager.PlatformType}, {said}{(attempt.Revived ? ", revived" : "")}, {Time.time - startTime:0.0} s, " +
                    $"{level.PlatformParamsIndex} platforms, coins {coins}, shots {stats.ShotsFired}, towers {stats.TowersDestroyed}, targets {stats.TargetsDestroyed}, " +
-                   $"squad freed {stats.SquadFreed} lost {stats.SquadLost} at the finish {lead.SquadCount}, merged by drag {merges}, on the platform {level.FinishPlatformController?.listActiveTank.Count ?? 0}; pools: {PoolManager.Instance?.DescribePoolSizes()}; {PoolReport.Describe()}";
-        pilot.LevelEnded(line);
+                   $"squad freed {stats.SquadFreed} lost {stats.SquadLost} at the finish {lead.SquadCount}, merged by drag {merges}, highest grade {(anyGrade ? highestGrade.ToString() : "none")}, " +
+                   $"on the platform {finish?.listActiveTank.Count ?? 0}, enemy groups destroyed {finish?.DestroyedEnemy ?? 0}/{finish?.TotalEnemy ?? 0}, " +
+                   $"bosses destroyed {finish?.DestroyedBoss ?? 0}/{finish?.BossConfig?.ListBossTypeConfiguration.Count ?? 0}, " +
+                   $"saved level {engine.Prefs.GetInt(PreferenceKeys.PPK_SAVED_LEVEL, 0)}; pools: {PoolManager.Instance?.DescribePoolSizes()}; {PoolReport.Describe()}";
+        pilot.LevelEnded(line, attempt);
         if (!engine.QuitRequested)
         {
-            // The next level is played as a test level, so a pilot's run never touches the player's saved level.
-            engine.SetService(LevelSettings.Of(engine) with { testLevel = level.CurrentLevel + 1 });
+            if (testLevel != 0)
+            {
+                // Playing by number: the next number, again as a test level, so the saved level is left alone.
+                engine.SetService(LevelSettings.Of(engine) with { testLevel = level.CurrentLevel + 1 });
+            }
+            // Otherwise the level scene reads the saved level: the next one after a win, the same one after a loss.
             SceneManager.LoadScene("Ingame");
+        }
+    }
+
+    /// <summary>The saved level rises by one with each win of the saved level and not otherwise; anything else is an error.</summary>
+    private void CheckSavedLevel(PilotAttempt attempt, int testLevel)
+    {
+        var now = engine.Prefs.GetInt(PreferenceKeys.PPK_SAVED_LEVEL, 0);
+        var expected = attempt.Outcome == PilotOutcome.Won && testLevel == 0 ? savedLevelAtStart + 1 : savedLevelAtStart;
+        if (now != expected)
+        {
+            engine.Log.Write(LogLevel.Error, $"autoplay: the saved level went from {savedLevelAtStart} to {now} on level {attempt.Level} ({attempt.Outcome}); expected {expected}");
+        }
+    }
+
+    private void NoteHighestGrade(List<PlayerTankController> tanks)
+    {
+        for (var i = 0; i < tanks.Count; i++)
+        {
+            var t = tanks[i];
+            if (t.gameObject.activeSelf && (!anyGrade || t.PlayerTankType > highestGrade))
+            {
+                highestGrade = t.PlayerTankType;
+                anyGrade = true;
+            }
         }
     }
 

@@ -125,7 +125,10 @@ public sealed class LeaderboardManager
         leaderboardPublicCode = s.leaderboardPublicCode;
         readGraceSeconds = s.readGraceSeconds;
         requestTimeout = TimeSpan.FromSeconds(s.requestTimeoutSeconds);
-        configuredAddress = s.baseAddress.Length > 0 ? new Uri(s.baseAddress) : null;
+        if (s.baseAddress.Length > 0 && !Uri.TryCreate(s.baseAddress, UriKind.Absolute, out configuredAddress))
+        {
+            engine.Log.Write(LogLevel.Warning, "leaderboard: the address setting \"" + s.baseAddress + "\" is not an absolute address; the rewards back-end's is used");
+        }
     }
 
     private readonly Uri? configuredAddress;

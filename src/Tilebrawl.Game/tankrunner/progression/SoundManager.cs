@@ -183,6 +183,11 @@ public sealed class SoundManager : ITankRunnerSound
             UnduckDominoes();
             return;
         }
+        if (track.Length == 0)
+        {
+            // A level configured without music plays none.
+            return;
+        }
         if (!audio.Tracks.Has(track))
         {
             WarnOnce("music:" + track, $"Tank runner sound: no music track named '{track}'");

@@ -133,8 +133,8 @@ public sealed class CharacterInforController : MonoBehaviour
             engine.Log.Write(LogLevel.Warning, $"character {characterName}: {what} costs {price} coins, {total} owned; nothing spent");
             return false;
         }
-        coins.TotalCoins = total - price;
-        return true;
+        // The stored total drops at once; the shown total counts down.
+        return coins.RemoveTotalCoins(price, 0f);
     }
 
     internal void Tint(Color color)

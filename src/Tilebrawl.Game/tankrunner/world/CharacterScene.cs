@@ -16,7 +16,7 @@ public static class CharacterScene
     public static void Build()
     {
         var engine = Engine.Current;
-        Scenes.Persistent();
+        ViewManager.CreatePersistentObjects();
         try
         {
             CharacterRoster.All(engine.Resources);
@@ -88,57 +88,5 @@ public static class CharacterScene
             confetti.Add(ps);
         }
         manager.confettiEffects = confetti.ToArray();
-
-        // Until the tank runner's screen switcher is running, the scene shows its screen itself.
-        if (engine.GetService<ITankRunnerViews>() is null)
-        {
-            var canvas = Canvas.Create("CharacterCanvas", 5);
-            var host = canvas.gameObject.AddComponent<CharacterSceneViews>();
-            host.view = CharacterViewController.Build(canvas.transform);
-            host.view.OnClose();
-        }
-    }
-}
-
-/// <summary>
-/// The character scene's own screen host, made only when no screen switcher is installed: it stands in as the
-/// engine's screen service while the scene lives (showing the character screen when asked, closing it for any
-/// other screen) and steps down when the scene goes.
-/// </summary>
-public sealed class CharacterSceneViews : MonoBehaviour, ITankRunnerViews
-{
-    internal CharacterViewController view = null!;
-    private BaseViewController? current;
-
-    protected override void Awake()
-    {
-        if (engine.GetService<ITankRunnerViews>() is null)
-        {
-            engine.SetService<ITankRunnerViews>(this);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(engine.GetService<ITankRunnerViews>(), this))
-        {
-            engine.Services.Remove(typeof(ITankRunnerViews));
-        }
-    }
-
-    public void OnShowView(ViewType viewType)
-    {
-        current?.OnClose();
-        current = null;
-        if (viewType == ViewType.CHARACTER_VIEW)
-        {
-            view.gameObject.SetActive(true);
-            view.OnShow();
-            current = view;
-        }
-        else
-        {
-            engine.Log.Write(LogLevel.Info, "screen: " + viewType + " (the character scene shows only its own screen)");
-        }
     }
 }

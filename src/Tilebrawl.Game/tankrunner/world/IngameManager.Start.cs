@@ -73,12 +73,15 @@ public sealed partial class IngameManager
             CreateNextPlatform();
         }
 
-        if (!Utilities.IsShowFirstTutorial())
+        // Until the first tutorial has been closed once, closing its panel starts play. A level with no screens (a
+        // test's bare level) and the pilot of --autoplay have no panel to close: those start as if it had been.
+        if (Utilities.IsShowFirstTutorial() || ViewManager.Of(engine) is null || TankRunnerServices.IsAutoplay(engine))
         {
-            // Closing the first tutorial panel starts play; until that screen exists, the level starts by itself
-            // as if it had been closed before.
-            engine.Log.Write(LogLevel.Info, "IngameManager: first tutorial not closed yet; play starts without it");
+            Invoke(nameof(PlayingGame), 0.15f);
         }
-        Invoke(nameof(PlayingGame), 0.15f);
+        else
+        {
+            engine.Log.Write(LogLevel.Info, "IngameManager: waiting for the first tutorial to be closed");
+        }
     }
 }

@@ -131,9 +131,10 @@ public sealed partial class IngameManager
         }
         var prefs = engine.Prefs;
         prefs.SetInt(PreferenceKeys.PPK_SAVED_LEVEL, prefs.GetInt(PreferenceKeys.PPK_SAVED_LEVEL, 0) + 1);
+        // The board learns the new level; a player without a name has nothing to report.
         if (prefs.GetString(PreferenceKeys.PPK_SAVED_USER_NAME, "").Length > 0)
         {
-            engine.Log.Write(LogLevel.Info, "Leaderboard: the level would be reported here; the leaderboard service comes later");
+            LeaderboardManager.Of(engine).SetPlayerLeaderboardData();
         }
     }
 

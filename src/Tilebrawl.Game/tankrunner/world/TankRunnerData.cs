@@ -6,8 +6,8 @@ namespace Krellwick;
 public static class TankRunnerData
 {
     /// <summary>
-    /// Reads the roster, the level data and every stat asset (each character's, and one per boss, squad tank,
-    /// enemy tank and tower kind) and throws a <see cref="DataAssetException"/> naming the file and the field of the
+    /// Reads the roster, the level data, every stat asset (each character's, and one per boss, squad tank,
+    /// enemy tank and tower kind) and the coin, daily reward, leaderboard and service settings and throws a <see cref="DataAssetException"/> naming the file and the field of the
     /// first fault. Run once at install: the lookups during a level do not throw, they log and use defaults.
     /// </summary>
     public static void Validate(ResourceStore resources)
@@ -33,5 +33,9 @@ public static class TankRunnerData
         {
             StatAssets.Read<TowerConfigObject>(resources, StatAssets.TowerPath(t));
         }
+        resources.LoadJson<CoinSettings>(CoinSettings.ResourcePath);
+        resources.LoadJson<DailyRewardSettings>(DailyRewardSettings.ResourcePath);
+        resources.LoadJson<LeaderboardSettings>(LeaderboardSettings.ResourcePath);
+        resources.LoadJson<ServiceSettings>(ServiceSettings.ResourcePath);
     }
 }

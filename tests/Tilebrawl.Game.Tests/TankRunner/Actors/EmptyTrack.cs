@@ -6,7 +6,7 @@ namespace Tilebrawl.Game.Tests.TankRunner.Actors;
 /// <summary>A level on one long, empty straight (no obstacles, towers, targets or items), with the lead tank living.</summary>
 internal static class EmptyTrack
 {
-    public static LevelKit Playing(int seed = 1, Action<LevelConfiguration>? change = null, BossConfiguration? bosses = null)
+    public static LevelKit Playing(int seed = 1, Action<LevelConfiguration>? change = null, BossConfiguration? bosses = null, Action<EnemyConfiguration>? enemies = null)
     {
         var kit = LevelKit.Create(seed);
         kit.Data = TestLevels.Data(TestLevels.Config(c =>
@@ -27,6 +27,7 @@ internal static class EmptyTrack
             c.magnetItemFrequency = c.shieldItemFrequency = 0;
             change?.Invoke(c);
         }), bosses);
+        enemies?.Invoke(kit.Data.listEnemyConfiguration[0]);
         kit.Load();
         kit.Host.StepUntil(() => PlayerController.Instance!.PlayerState == PlayerState.Player_Living, 60);
         return kit;

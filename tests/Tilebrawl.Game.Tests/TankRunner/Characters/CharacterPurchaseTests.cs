@@ -11,7 +11,7 @@ public class CharacterPurchaseTests
     [InlineData(250, true, 150)]
     [InlineData(99, false, 99)]
     [InlineData(0, false, 0)]
-    [InlineData(-20, false, -20)]
+    [InlineData(-20, false, 0)]
     public void An_unlock_spends_exactly_its_price_and_never_goes_below_zero(int coins, bool bought, int left)
     {
         using var kit = CharacterKit.Create();
@@ -42,7 +42,7 @@ public class CharacterPurchaseTests
     [InlineData(100, 1, true, 0, 2)]
     [InlineData(130, 5, true, 30, 6)]
     [InlineData(99, 1, false, 99, 1)]
-    [InlineData(-5, 1, false, -5, 1)]
+    [InlineData(-5, 1, false, 0, 1)]
     [InlineData(5000, 10, false, 5000, 10)]
     [InlineData(5000, 42, false, 5000, 42)]
     public void An_upgrade_spends_exactly_its_price_one_level_at_a_time_up_to_the_top(int coins, int level, bool bought, int left, int after)

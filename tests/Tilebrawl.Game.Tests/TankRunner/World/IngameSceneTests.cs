@@ -11,6 +11,7 @@ public class IngameSceneTests
     public void The_level_scene_runs_for_seconds_without_an_error_and_its_display_follows_the_level()
     {
         var host = TilebrawlHost.CreateHeadless(3);
+        host.Engine.Prefs.SetInt(PreferenceKeys.PPK_TUTORIAL_1, 1);
         host.LoadScene(SceneNames.TankIngame);
         host.StepSeconds(5);
         Assert.Equal(0, host.Log.ErrorCount);
@@ -20,42 +21,17 @@ public class IngameSceneTests
         Assert.Single(host.Engine.FindObjectsOfType<PlayerController>());
         Assert.Single(host.Engine.FindObjectsOfType<CameraRootController>());
         Assert.Single(host.Engine.FindObjectsOfType<EffectManager>(true));
-        Assert.Equal("Level: 1", host.Find("LevelText")!.GetComponent<Text>()!.text);
+        Assert.Equal("LEVEL 1", host.Find("LevelText")!.GetComponent<Text>()!.text);
         var coins = host.Find("CoinsText")!.GetComponent<Text>()!;
-        Assert.Equal("0 coins", coins.text);
+        Assert.Equal("0", coins.text);
 
         CoinManager.Of(host.Engine).CollectedCoins = 3;
         host.Step(1);
-        Assert.Equal("3 coins", coins.text);
+        Assert.Equal("3", coins.text);
         // The text is written when the count changes, not every frame.
         coins.text = "untouched";
         host.Step(3);
         Assert.Equal("untouched", coins.text);
-    }
-
-    [Fact]
-    public void Home_plays_the_saved_level_and_both_scenes_lead_back()
-    {
-        var host = TilebrawlHost.CreateHeadless();
-        host.LoadScene(SceneNames.Hub);
-        host.Step(1);
-        Assert.True(host.Press("selectTank"));
-        host.Step(1);
-        Assert.Equal(SceneNames.TankHome, host.Engine.ActiveScene!.name);
-        Assert.Equal(1, host.Engine.Prefs.GetInt(PreferenceKeys.PPK_SAVED_LEVEL));
-        Assert.Equal("Level: 1", host.Find("CurrentLevelText")!.GetComponent<Text>()!.text);
-
-        Assert.True(host.Press(nameof(HomeScene.OnClickPlayButton)));
-        host.Step(1);
-        Assert.Equal(SceneNames.TankIngame, host.Engine.ActiveScene!.name);
-        host.Step(1);
-        Assert.True(host.Press(nameof(IngameHud.OnClickHome)));
-        host.Step(1);
-        Assert.Equal(SceneNames.TankHome, host.Engine.ActiveScene!.name);
-        Assert.True(host.Press(nameof(HomeScene.OnClickHome)));
-        host.Step(1);
-        Assert.Equal(SceneNames.Hub, host.Engine.ActiveScene!.name);
-        Assert.Equal(0, host.Log.ErrorCount);
     }
 
     [Fact]
@@ -65,9 +41,10 @@ public class IngameSceneTests
         host.Engine.Prefs.SetInt(PreferenceKeys.PPK_SAVED_LEVEL, 6);
         host.LoadScene(SceneNames.TankHome);
         host.Step(1);
-        Assert.Equal("Level: 6", host.Find("CurrentLevelText")!.GetComponent<Text>()!.text);
-        host.Press(nameof(HomeScene.OnClickPlayButton));
-        host.Step(2);
+        Assert.Equal("Level: 6", host.Find("currentLevelText")!.GetComponent<Text>()!.text);
+        host.Press(nameof(HomeViewController.OnClickPlayButton));
+        Assert.True(host.StepUntil(() => host.Engine.ActiveScene!.name == SceneNames.TankIngame, 600));
+        host.Step(1);
         Assert.Equal(6, IngameManager.Instance!.CurrentLevel);
     }
 

@@ -226,7 +226,8 @@ public class LevelFlowTests
         try
         {
             kit.Ingame.CompletedLevel();
-            Assert.Equal(testLevel == 0 && named, kit.Host.Log.Contains("Leaderboard"));
+            // No service runs here, so a report that was due stays owed until the board can be reached.
+            Assert.Equal(testLevel == 0 && named, LeaderboardManager.Of(kit.Host.Engine).UploadOwed);
         }
         finally
         {
