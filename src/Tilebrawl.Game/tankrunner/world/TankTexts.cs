@@ -7,9 +7,12 @@ namespace Krellwick;
 /// <summary>The tank runner's player-facing texts, by name. A text with "{0}" has a number or a name put in there.</summary>
 public enum TankText
 {
+    // Shared by the screens.
+    Level,
+    Claim,
+
     // Daily reward screen.
     DailyRewardTitle,
-    DailyRewardClaim,
     DailyRewardNextIn,
     DailyRewardFreeCoins,
     DailyRewardDay,
@@ -25,11 +28,9 @@ public enum TankText
     ServicesUnavailableText,
     UsernameRefused,
     UsernameTaken,
+
     /// <summary>The player's own line before the board has ranked the name.</summary>
     NoRank,
-
-    // Shared by the screens.
-    Level,
 
     // Character screen.
     CharactersTitle,
@@ -44,10 +45,44 @@ public enum TankText
     Upgrade,
     MaxLevel,
 
-    // Home.
+    // Home screen: the game's name, and the captions of the round buttons (the end screen shares some).
     GameTitle,
+    GameSubtitle,
     Play,
-    Home,
+    CaptionDaily,
+    CaptionTanks,
+    CaptionRanks,
+    CaptionRate,
+    CaptionShare,
+    CaptionNoAds,
+    CaptionHome,
+
+    // Loading screen.
+    Loading,
+
+    // Ingame screen: the level, the stats in three letters, the two lessons.
+    LevelCaps,
+    StatDamageShort,
+    StatRangeShort,
+    StatAccuracyShort,
+    StatFireRateShort,
+    DriveLessonTitle,
+    DriveLessonText,
+    MergeLessonTitle,
+    MergeLessonText,
+    GotIt,
+
+    // Revive screen.
+    ReviveTitle,
+    Revive,
+    NoAd,
+    NoThanks,
+
+    // End screen.
+    LevelCompleted,
+    LevelFailed,
+    NextLevel,
+    TryAgain,
 }
 
 /// <summary>
@@ -227,8 +262,9 @@ public sealed class TankTexts
     /// <summary>The English text of <paramref name="key"/>.</summary>
     public static string English(TankText key) => key switch
     {
+        TankText.Level => "Level: {0}",
+        TankText.Claim => "CLAIM",
         TankText.DailyRewardTitle => "DAILY REWARD",
-        TankText.DailyRewardClaim => "CLAIM",
         TankText.DailyRewardNextIn => "NEXT REWARD IN",
         TankText.DailyRewardFreeCoins => "FREE COINS",
         TankText.DailyRewardDay => "DAY {0}",
@@ -243,7 +279,6 @@ public sealed class TankTexts
         TankText.UsernameRefused => LeaderboardManager.UsernameRefusedMessage,
         TankText.UsernameTaken => LeaderboardManager.UsernameTakenMessage,
         TankText.NoRank => "N/A. {0}",
-        TankText.Level => "Level: {0}",
         TankText.CharactersTitle => "CHARACTERS",
         TankText.Locked => "LOCKED",
         TankText.StatHealth => "HEALTH",
@@ -255,9 +290,35 @@ public sealed class TankTexts
         TankText.Select => "SELECT",
         TankText.Upgrade => "UPGRADE",
         TankText.MaxLevel => "MAX LEVEL",
-        TankText.GameTitle => "TANK RUNNER",
+        TankText.GameTitle => "TANK",
+        TankText.GameSubtitle => "MERGE RUN",
         TankText.Play => "PLAY",
-        TankText.Home => "HOME",
+        TankText.CaptionDaily => "Daily",
+        TankText.CaptionTanks => "Tanks",
+        TankText.CaptionRanks => "Ranks",
+        TankText.CaptionRate => "Rate",
+        TankText.CaptionShare => "Share",
+        TankText.CaptionNoAds => "No ads",
+        TankText.CaptionHome => "Home",
+        TankText.Loading => "LOADING",
+        TankText.LevelCaps => "LEVEL {0}",
+        TankText.StatDamageShort => "DMG",
+        TankText.StatRangeShort => "RNG",
+        TankText.StatAccuracyShort => "ACC",
+        TankText.StatFireRateShort => "ROF",
+        TankText.DriveLessonTitle => "HOW TO DRIVE",
+        TankText.DriveLessonText => "Hold and drag left or right to steer.\nShoot targets free and drive over the tanks they hold to grow your squad.",
+        TankText.MergeLessonTitle => "MERGE YOUR TANKS",
+        TankText.MergeLessonText => "Drag a tank onto another of the same grade to merge them into a stronger one.\nThen destroy every enemy.",
+        TankText.GotIt => "GOT IT",
+        TankText.ReviveTitle => "CONTINUE?",
+        TankText.Revive => ReviveViewController.ReviveLabel,
+        TankText.NoAd => ReviveViewController.NoAdLabel,
+        TankText.NoThanks => "NO THANKS",
+        TankText.LevelCompleted => "LEVEL COMPLETED!",
+        TankText.LevelFailed => "LEVEL FAILED",
+        TankText.NextLevel => "NEXT LEVEL",
+        TankText.TryAgain => "TRY AGAIN",
         _ => "",
     };
 }

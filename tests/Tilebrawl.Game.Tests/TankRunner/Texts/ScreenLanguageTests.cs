@@ -47,7 +47,7 @@ public sealed class ScreenLanguageTests : IDisposable
     }
 
     [Fact]
-    public void The_character_and_home_screens_speak_French_and_keep_their_object_names()
+    public void The_character_home_and_level_screens_speak_French_and_keep_their_object_names()
     {
         kit.Load(SceneNames.TankCharacter);
         var view = kit.Host.FindComponent<CharacterViewController>()!;
@@ -58,7 +58,20 @@ public sealed class ScreenLanguageTests : IDisposable
         Assert.Equal("CADENCE", TextOf("StatsPanel/FIRE_RATE_Label"));
 
         kit.Load(SceneNames.TankHome);
-        Assert.Equal("Niveau 1", TextOf("CurrentLevelText"));
-        Assert.Equal("JOUER", TextOf("OnClickPlayButton/Text"));
+        var views = ViewManager.Of(kit.Engine)!;
+        Assert.Equal(ViewType.HOME_VIEW, views.ActiveViewType);
+        Assert.Equal("Niveau 1", views.HomeViewController.currentLevelText.text);
+        Assert.Equal("JOUER", TextOf("HomeViewController/bottomPanelTrans/OnClickPlayButton/Text"));
+        Assert.Equal("Classement", TextOf("OnClickLeaderboardButton/Caption"));
+
+        views.OnShowView(ViewType.ENDGAME_VIEW);
+        Assert.Equal("ÉCHEC DU NIVEAU", TextOf("levelFailedTextTrans/Text"));
+        Assert.Equal("RÉESSAYER", TextOf("replayLevelButtonTrans/OnClickPlayButton/Text"));
+        views.OnShowView(ViewType.REVIVE_VIEW);
+        Assert.Equal("REVIVRE", views.ReviveViewController.reviveButtonText.text);
+        Assert.Equal("NON MERCI", TextOf("ReviveViewController/Middle/OnClickCloseButton/Text"));
+        views.OnShowView(ViewType.INGAME_VIEW);
+        Assert.Equal("COMMENT CONDUIRE", TextOf("firstTutorialPanelTrans/Card/Title"));
+        Assert.Equal("DÉG", TextOf("StatsPanel/DMGLabel"));
     }
 }

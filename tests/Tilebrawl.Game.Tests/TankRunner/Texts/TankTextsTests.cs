@@ -46,7 +46,7 @@ public sealed class TankTextsTests
         {
             var texts = TankTexts.Parse(Shipped(code), new List<string>());
             var same = texts.Where(t => t.Value == TankTexts.English(t.Key)).Select(t => t.Key);
-            Assert.Equal([TankText.GameTitle], same);
+            Assert.Equal([TankText.GameTitle, TankText.GameSubtitle], same);
         }
     }
 

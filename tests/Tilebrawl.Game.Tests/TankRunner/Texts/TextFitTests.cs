@@ -15,6 +15,13 @@ public sealed class TextFitTests
 
     public static TheoryData<string> Languages => new() { "en", "fr", "es", "pt" };
 
+    private static BaseViewController Show(ViewManager views, ViewType type, TextKit kit)
+    {
+        views.OnShowView(type);
+        kit.Host.Step();
+        return views.Screen(type)!;
+    }
+
     private sealed class Checks(TankTexts texts)
     {
         public List<string> Problems { get; } = new();
@@ -99,15 +106,12 @@ public sealed class TextFitTests
         Assert.Equal(language, tx.Code);
         var checks = new Checks(tx);
 
-        kit.Load(SceneNames.TankHome);
-        checks.All(kit.Find("TankHomeCanvas"));
-        checks.As(kit.Find("CurrentLevelText").GetComponent<Text>()!, tx.Count(TankText.Level, 9999));
-
-        // The free first character at its top level, then a locked one.
+        // The character screen needs its scene: the free first character at its top level, then a locked one.
         var roster = CharacterRoster.All(kit.Engine.Resources);
         kit.Engine.Prefs.SetInt(PreferenceKeys.CharacterLevel(roster[0].Name), 1000);
         kit.Load(SceneNames.TankCharacter);
-        var character = kit.Host.FindComponent<CharacterViewController>(includeInactive: true)!;
+        var views = ViewManager.Of(kit.Engine)!;
+        var character = views.CharacterViewController;
         Assert.True(character.maxLevelPanel.activeSelf);
         checks.All(character.gameObject);
         checks.As(character.characterLevelText, tx.Count(TankText.Level, 99));
@@ -119,15 +123,22 @@ public sealed class TextFitTests
         Assert.True(character.lockedPanelTrans.activeSelf);
         checks.All(character.gameObject);
 
-        var canvas = kit.NewCanvas();
-        var daily = kit.Show(DailyRewardViewController.Build(canvas.transform));
+        kit.Load(SceneNames.TankHome);
+        Assert.Same(views, ViewManager.Of(kit.Engine));
+        var home = views.HomeViewController;
+        kit.Host.StepSeconds(1.2f);
+        checks.All(home.gameObject);
+        checks.As(home.currentLevelText, tx.Count(TankText.Level, 9999));
+
+        var daily = Show(views, ViewType.DAILY_REWARD_VIEW, kit);
         checks.All(daily.gameObject);
         Assert.True(kit.Host.Press(nameof(DailyRewardViewController.OnClickClaimButton)));
         kit.Host.Step();
         checks.All(daily.gameObject);
-        daily.OnClose();
 
-        var board = kit.Show(LeaderboardViewController.Build(canvas.transform));
+        var board = views.LeaderboardViewController;
+        Show(views, ViewType.LEADERBOARD_VIEW, kit);
+        Assert.True(board.setUsernamePanelTrans.activeSelf);
         checks.All(board.gameObject);
         checks.As(board.usernameErrorText, tx[TankText.UsernameRefused]);
         checks.As(board.usernameErrorText, tx[TankText.UsernameTaken]);
@@ -146,6 +157,41 @@ public sealed class TextFitTests
         longest.SetLevel(99999);
         row.OnSetup(100, longest);
         checks.All(board.gameObject);
+
+        var loading = views.LoadingViewController;
+        Show(views, ViewType.LOADING_VIEW, kit);
+        loading.SetLoadingAmount(0.96f);
+        checks.All(loading.gameObject);
+
+        var ingame = views.IngameViewController;
+        Show(views, ViewType.INGAME_VIEW, kit);
+        ingame.OnSetupPlayer(roster[0].Name, 99);
+        // One lesson at a time, as the level shows them.
+        foreach (var (lesson, other) in new[] { (ingame.firstTutorialPanelTrans, ingame.secondTutorialPanelTrans), (ingame.secondTutorialPanelTrans, ingame.firstTutorialPanelTrans) })
+        {
+            lesson.gameObject.SetActive(true);
+            other.gameObject.SetActive(false);
+            checks.All(ingame.gameObject);
+        }
+        checks.As(ingame.levelText, tx.Count(TankText.LevelCaps, 9999));
+
+        var revive = views.ReviveViewController;
+        Show(views, ViewType.REVIVE_VIEW, kit);
+        checks.All(revive.gameObject);
+        checks.As(revive.reviveButtonText, tx[TankText.NoAd]);
+
+        var end = views.EndGameViewController;
+        Show(views, ViewType.ENDGAME_VIEW, kit);
+        end.collectedCoinsCanvasGroup.gameObject.SetActive(true);
+        foreach (var (banner, button) in new[] { (end.levelCompletedTextTrans, end.nextLevelButtonTrans), (end.levelFailedTextTrans, end.replayLevelButtonTrans) })
+        {
+            foreach (var t in new[] { end.levelCompletedTextTrans, end.levelFailedTextTrans, end.nextLevelButtonTrans, end.replayLevelButtonTrans })
+            {
+                t.gameObject.SetActive(t == banner || t == button);
+            }
+            checks.All(end.gameObject);
+        }
+        checks.As(end.currentLevelText, tx.Count(TankText.Level, 9999));
 
         Assert.True(checks.Problems.Count == 0, language + " texts that overflow:\n" + string.Join('\n', checks.Problems));
         // A text added to the table but to no check above would go unmeasured.

@@ -62,7 +62,7 @@ public sealed class DailyRewardViewController : BaseViewController
 
         UiKit.Image(ct, "RewardCoin", new Vector2(-70, -245), new Vector2(48, 48), Color.white, "Art/Coin").raycastTarget = false;
         view.rewardCoinText = UiKit.Label(ct, nameof(rewardCoinText), "0", 40, UiKit.Accent, new Vector2(30, -245), new Vector2(160, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
-        view.claimButton = UiKit.Button(ct, nameof(OnClickClaimButton), tx[TankText.DailyRewardClaim], new Vector2(0, -318), new Vector2(300, 84), UiKit.Positive, view.OnClickClaimButton, fontSize: 32);
+        view.claimButton = UiKit.Button(ct, nameof(OnClickClaimButton), tx[TankText.Claim], new Vector2(0, -318), new Vector2(300, 84), UiKit.Positive, view.OnClickClaimButton, fontSize: 32);
 
         var wait = UiKit.Node(ct, nameof(nextRewardTimeText), new Vector2(0, -318), new Vector2(300, 84));
         view.nextRewardTimeText = wait;
