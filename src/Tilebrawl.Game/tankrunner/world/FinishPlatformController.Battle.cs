@@ -114,10 +114,15 @@ public sealed partial class FinishPlatformController
             }
         }
         lineUpRunning = false;
-        // The second tutorial panel does not exist yet: it counts as closed, so the battle starts at once.
-        if (!Utilities.IsShowSecondTutorial())
+        // The first battle waits for the player to close the merge tutorial. Without screens, or when the pilot plays,
+        // there is no panel to close and the battle starts at once.
+        if (!Utilities.IsShowSecondTutorial() && ViewManager.Of(engine) is { } views && !TankRunnerServices.IsAutoplay(engine))
         {
-            engine.Log.Write(LogLevel.Info, "finish platform: the second tutorial would show here; it counts as closed");
+            views.IngameViewController.EnableSecondTutorial();
+            while (!Utilities.IsShowSecondTutorial() && IngameManager.Instance is { IsLevelEnded: false })
+            {
+                yield return null;
+            }
         }
         isSetupTanks = true;
     }

@@ -39,7 +39,7 @@ internal sealed class ScreenLevel
 
     public List<string> Lines(string message) => Host.Log.Lines.Where(l => l.Message == message).Select(l => l.Message).ToList();
 
-    public static ScreenLevel Start(bool tutorialClosed = true, Action<Engine>? before = null, int seed = 1)
+    public static ScreenLevel Start(bool tutorialClosed = true, Action<Engine>? before = null, int seed = 1, Action<LevelConfiguration>? change = null, int initialPlatforms = 2)
     {
         var host = TilebrawlHost.CreateHeadless(seed);
         // The rewards layer greets a new player with a panel a few seconds in; these players have seen it.
@@ -56,11 +56,12 @@ internal sealed class ScreenLevel
             c.minTowerAmount = c.maxTowerAmount = 0;
             c.minObstacleAmount = c.maxObstacleAmount = 0;
             c.magnetItemFrequency = c.shieldItemFrequency = c.boosterFrequency = 0;
+            change?.Invoke(c);
         }));
         host.Engine.RegisterScene(SceneName, () =>
         {
             ViewManager.CreatePersistentObjects();
-            IngameScene.BuildLevel(new LevelSettings { initialPlatformAmount = 2 }, data);
+            IngameScene.BuildLevel(new LevelSettings { initialPlatformAmount = initialPlatforms }, data);
         });
         host.LoadScene(SceneName);
         host.Step(1);
