@@ -63,14 +63,23 @@ public sealed class TextFitTests
                     }
                 }
             }
+            var known = false;
             foreach (var key in Enum.GetValues<TankText>())
             {
                 if (Shows(t.text, texts[key]))
                 {
                     Seen.Add(key);
+                    known = true;
                 }
             }
+            if (!known && !Data.Any(d => t.text.Contains(d, StringComparison.Ordinal)) && t.text.Count(char.IsLetter) >= 2)
+            {
+                Problems.Add($"{TextFit.Described(t)} is not from the texts");
+            }
         }
+
+        /// <summary>What screens show that is the player's or the game's data, not a text to translate.</summary>
+        public List<string> Data { get; } = [LongName, " sats"];
 
         /// <summary>The screen (or scene canvas) <paramref name="t"/> belongs to: the object just below the canvas.</summary>
         private static GameObject Screen(Text t)
@@ -108,6 +117,7 @@ public sealed class TextFitTests
 
         // The character screen needs its scene: the free first character at its top level, then a locked one.
         var roster = CharacterRoster.All(kit.Engine.Resources);
+        checks.Data.AddRange(roster.Select(c => c.DisplayName));
         kit.Engine.Prefs.SetInt(PreferenceKeys.CharacterLevel(roster[0].Name), 1000);
         kit.Load(SceneNames.TankCharacter);
         var views = ViewManager.Of(kit.Engine)!;
@@ -193,7 +203,7 @@ public sealed class TextFitTests
         }
         checks.As(end.currentLevelText, tx.Count(TankText.Level, 9999));
 
-        Assert.True(checks.Problems.Count == 0, language + " texts that overflow:\n" + string.Join('\n', checks.Problems));
+        Assert.True(checks.Problems.Count == 0, language + " texts that do not fit or are not from the table:\n" + string.Join('\n', checks.Problems));
         // A text added to the table but to no check above would go unmeasured.
         Assert.Equal(Enum.GetValues<TankText>(), Enum.GetValues<TankText>().Where(checks.Seen.Contains));
     }
