@@ -67,6 +67,21 @@ public sealed class BackendSettings
     /// <summary>Seconds one payout call may take before it is treated as failed.</summary>
     public int PayoutTimeoutSeconds { get; set; } = 15;
 
+    /// <summary>
+    /// Seconds a reserved payout stays with the request that reserved it before the reconciler may
+    /// take it over; must exceed two payout calls (a call and its retry).
+    /// </summary>
+    public int PayoutLeaseSeconds { get; set; } = 120;
+
+    /// <summary>Seconds between two passes of the reconciler over unsettled payouts and token withdrawals.</summary>
+    public int ReconcileIntervalSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// How many accounts may link one payout recipient. They share that recipient's daily cap; a link
+    /// beyond the limit is refused and logged.
+    /// </summary>
+    public int PayoutRecipientAccountLimit { get; set; } = 1;
+
     internal BackendSettings Clone() => (BackendSettings)MemberwiseClone();
 
     /// <summary>Checks the values that would make the service misbehave; null when all is well.</summary>
@@ -78,9 +93,14 @@ public sealed class BackendSettings
         }
         if (SessionLifetimeHours <= 0 || SatsRedeemedValue < 0 || MaxAddPointPerCall <= 0 || DailyAddPointLimit <= 0
             || MaxAddPelmarPerCall <= 0 || DailyAddPelmarLimit <= 0 || ReferralRewardSats < 0 || MaxRequestBodyBytes < 1024
-            || RateLimitPerSecond < 0 || RateLimitBurst < 0 || SignInLifetimeMinutes <= 0 || PayoutTimeoutSeconds <= 0)
+            || RateLimitPerSecond < 0 || RateLimitBurst < 0 || SignInLifetimeMinutes <= 0 || PayoutTimeoutSeconds <= 0
+            || ReconcileIntervalSeconds <= 0 || PayoutRecipientAccountLimit <= 0)
         {
             return "a numeric setting is out of range";
+        }
+        if (PayoutLeaseSeconds <= 2 * PayoutTimeoutSeconds)
+        {
+            return "PayoutLeaseSeconds must be more than twice PayoutTimeoutSeconds";
         }
         if (string.IsNullOrEmpty(LeaderboardPrivateCode) || string.IsNullOrEmpty(LeaderboardPublicCode)
             || LeaderboardPrivateCode == LeaderboardPublicCode)

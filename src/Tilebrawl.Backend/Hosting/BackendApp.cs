@@ -24,6 +24,8 @@ internal sealed class BackendOverrides
 
     public Action<ILoggingBuilder>? Logging { get; init; }
 
+    internal Func<IServiceProvider, ITokenTransfers>? TokenTransfers { get; init; }
+
     public IDictionary<string, string?>? Settings { get; init; }
 
     /// <summary>Content root; the folder appsettings.json is read from.</summary>
@@ -85,6 +87,8 @@ internal static class BackendApp
             : Db.ForPostgres(settings.PostgresConnectionString));
         services.AddSingleton<Accounts>();
         services.AddSingleton<PayoutSignIn>();
+        services.AddSingleton<Settlement>();
+        services.AddHostedService<ReconcilerService>();
         services.AddSingleton<CloudScripts>();
         services.AddSingleton<ClientApi>();
         services.AddSingleton<LeaderboardApi>();
@@ -96,6 +100,14 @@ internal static class BackendApp
         else
         {
             services.AddSingleton<IPayoutProvider, SandboxPayoutProvider>();
+        }
+        if (overrides.TokenTransfers is { } tokens)
+        {
+            services.AddSingleton(tokens);
+        }
+        else
+        {
+            services.AddSingleton<ITokenTransfers, SandboxTokenTransfers>();
         }
 
         var app = builder.Build();

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Tilebrawl.Backend.Rewards;
+using Tilebrawl.Backend.Storage;
 
 namespace Tilebrawl.Backend.Http;
 
@@ -209,15 +210,18 @@ internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, Backend
         JsonObject? failure = null;
         try
         {
-            outcome = await scripts.RunAsync(name, playFabId, parameter, publicBase, ct).ConfigureAwait(false);
+            var header = ctx.Request.Headers[Idempotency.HeaderName].ToString();
+            outcome = await scripts.RunAsync(name, playFabId, parameter, publicBase, ct, header).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not (ScriptArgException or OperationCanceledException))
         {
-            // The function's transaction was rolled back, so nothing changed; the caller learns it
-            // from Error, as with any function that fails while running.
+            // A failure before the commit rolled the transaction back: nothing changed. A failure of
+            // the commit itself leaves the outcome unknown, and the caller is told so.
             log.LogError("Function {Function} failed: {Error}: {Message}", name, ex.GetType().Name, ex.Message);
             outcome = new ScriptOutcome(null, []);
-            failure = new JsonObject { ["Error"] = "CloudScriptExecutionError", ["Message"] = "The function failed; nothing was changed. Try again later." };
+            failure = ex is CommitUncertainException
+                ? new JsonObject { ["Error"] = "CloudScriptOutcomeUnknown", ["Message"] = "The function may or may not have completed. Read your balance before trying again; a retry with the same idempotency key is safe." }
+                : new JsonObject { ["Error"] = "CloudScriptExecutionError", ["Message"] = "The function failed; nothing was changed. Try again later." };
         }
         var reply = new JsonObject
         {

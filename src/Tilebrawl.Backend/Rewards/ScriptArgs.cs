@@ -98,8 +98,8 @@ internal sealed class ScriptArgs
 
 internal sealed record ScriptLog(string Level, string Message);
 
-/// <summary>What a function answers: its result value and log lines.</summary>
-internal sealed record ScriptOutcome(JsonNode? Result, IReadOnlyList<ScriptLog> Logs)
+/// <summary>What a function answers: its result value and log lines, or the refusal it ended with.</summary>
+internal sealed record ScriptOutcome(JsonNode? Result, IReadOnlyList<ScriptLog> Logs, ApiError? Refusal = null)
 {
     public static ScriptOutcome Reply(string type, bool success, string data, params ScriptLog[] logs) =>
         new(new JsonObject { ["type"] = type, ["success"] = success, ["data"] = data }, logs);

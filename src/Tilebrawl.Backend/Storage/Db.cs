@@ -115,7 +115,16 @@ internal sealed class Db : IAsyncDisposable
                 ? sqlite.BeginTransaction(deferred: false) // BEGIN IMMEDIATE: the write lock is taken now, not at the first write
                 : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
             var result = await work(conn, tx).ConfigureAwait(false);
-            await tx.CommitAsync(ct).ConfigureAwait(false);
+            try
+            {
+                // Not cancellable: a commit cut short leaves the caller not knowing what happened.
+                await tx.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is DbException or InvalidOperationException
+                && ex is not PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected })
+            {
+                throw new CommitUncertainException(ex);
+            }
             return result;
         }
         finally
@@ -153,6 +162,9 @@ internal sealed class Db : IAsyncDisposable
         }
     }
 }
+
+/// <summary>The commit itself failed: the transaction may or may not have been applied.</summary>
+internal sealed class CommitUncertainException(Exception inner) : Exception("the commit did not confirm: " + inner.Message, inner);
 
 internal static class DbCommands
 {

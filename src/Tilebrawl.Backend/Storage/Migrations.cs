@@ -112,6 +112,51 @@ internal static class Migrations
         );
         """;
 
+    // Payouts and token withdrawals carry a lease (who may settle them until when), so that the
+    // request that reserved them and the reconcilers of every instance never work on one at once.
+    private const string Settlement = """
+        ALTER TABLE payouts ADD COLUMN recipient TEXT NULL;
+        ALTER TABLE payouts ADD COLUMN cap_day TEXT NULL;
+        ALTER TABLE payouts ADD COLUMN lease_until BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE payouts ADD COLUMN attempts INTEGER NOT NULL DEFAULT 0;
+        UPDATE payouts SET recipient = (SELECT p.payout_user_id FROM players p WHERE p.playfab_id = payouts.playfab_id);
+        CREATE INDEX payouts_open ON payouts (status, lease_until);
+        ALTER TABLE token_withdrawals ADD COLUMN lease_until BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE token_withdrawals ADD COLUMN attempts INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE token_withdrawals ADD COLUMN transfer_id TEXT NULL;
+        ALTER TABLE token_withdrawals ADD COLUMN failure TEXT NULL;
+        ALTER TABLE token_withdrawals ADD COLUMN updated_at BIGINT NULL;
+        CREATE INDEX token_withdrawals_open ON token_withdrawals (status, lease_until);
+        CREATE TABLE sandbox_token_transfers (
+            withdrawal_id TEXT PRIMARY KEY,
+            transfer_id TEXT NOT NULL,
+            address TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE payout_recipients (
+            recipient TEXT PRIMARY KEY,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE recipient_counters (
+            recipient TEXT NOT NULL,
+            day TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            PRIMARY KEY (recipient, day)
+        );
+        CREATE INDEX players_payout_user ON players (payout_user_id);
+        CREATE TABLE idempotency_keys (
+            playfab_id TEXT NOT NULL,
+            idem_key TEXT NOT NULL,
+            function_name TEXT NOT NULL,
+            reply TEXT NULL,
+            payout_key TEXT NULL,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (playfab_id, idem_key)
+        );
+        CREATE INDEX idempotency_keys_age ON idempotency_keys (created_at);
+        """;
+
     private static readonly Step[] Steps =
     [
         new(1, "accounts, balances, sessions, inventory, payouts",
@@ -138,6 +183,7 @@ internal static class Migrations
                 CREATE INDEX ledger_player ON ledger (playfab_id, currency);
                 """),
         new(2, "payout-account sign-in and leaderboard", SignInAndBoard, SignInAndBoard),
+        new(3, "payout settlement, recipient caps, idempotency keys", Settlement, Settlement),
     ];
 
     public static int LatestVersion => Steps[^1].Version;
