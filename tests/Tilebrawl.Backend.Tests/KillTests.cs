@@ -1,0 +1,265 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Tilebrawl.Backend.Storage;
+
+namespace Tilebrawl.Backend.Tests;
+
+/// <summary>
+/// The service as its own process, killed with SIGKILL in the middle of concurrent addPoint and
+/// withdraw calls, then started again on the same store: after its reconciler runs, the books,
+/// the payouts and the sandbox's payments agree exactly, and clients retrying with their keys
+/// neither lose nor double anything.
+/// </summary>
+public sealed class KillTests
+{
+    private const int Players = 20;
+    private const int Calls = 500;
+
+    /// <summary>One service process on a store; killed or stopped by the test.</summary>
+    private sealed class ServiceProcess : IAsyncDisposable
+    {
+        private readonly Process process;
+
+        private ServiceProcess(Process process, Uri address)
+        {
+            this.process = process;
+            Address = address;
+        }
+
+        public Uri Address { get; }
+
+        public static async Task<ServiceProcess> StartAsync(TestBackend.StoreSpace space)
+        {
+            var port = FreePort();
+            var dll = Path.Combine(AppContext.BaseDirectory, "Tilebrawl.Backend.dll");
+            var info = new ProcessStartInfo("dotnet")
+            {
+                ArgumentList = { dll, "--urls", $"http://127.0.0.1:{port}" },
+                WorkingDirectory = space.Folder!,
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            var env = info.Environment;
+            env["Backend__TitleId"] = TestBackend.TitleId;
+            env["Backend__DataDir"] = space.Folder;
+            env["Backend__PostgresConnectionString"] = space.ConnectionString ?? "";
+            env["Backend__RateLimitPerSecond"] = "0";
+            env["Backend__DailyAddPointLimit"] = "1000000";
+            env["Backend__PayoutTimeoutSeconds"] = "1";
+            env["Backend__PayoutLeaseSeconds"] = "3";
+            env["Backend__ReconcileIntervalSeconds"] = "1";
+            env["Logging__LogLevel__Default"] = "Warning";
+            Directory.CreateDirectory(space.Folder!);
+            var process = Process.Start(info)!;
+            // Keep the pipes drained so the child never blocks on a full buffer.
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var service = new ServiceProcess(process, new Uri($"http://127.0.0.1:{port}/"));
+            using var http = new HttpClient { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(2) };
+            for (var i = 0; i < 300; i++)
+            {
+                try
+                {
+                    if ((await http.GetAsync("/health")).StatusCode == HttpStatusCode.OK)
+                    {
+                        return service;
+                    }
+                }
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+                {
+                }
+                Assert.False(process.HasExited, "the service process exited at start-up");
+                await Task.Delay(100);
+            }
+            throw new InvalidOperationException("the service process never answered /health");
+        }
+
+        /// <summary>SIGKILL: no shutdown code runs.</summary>
+        public void Kill()
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            if (!process.HasExited)
+            {
+                Kill();
+            }
+            process.Dispose();
+            return ValueTask.CompletedTask;
+        }
+
+        private static int FreePort()
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            return ((IPEndPoint)listener.LocalEndpoint).Port;
+        }
+    }
+
+    private static readonly JsonSerializerOptions AsWritten = new();
+
+    private sealed record Call(int Player, string Function, int Amount, string Key);
+
+    private static async Task<JsonElement?> SendAsync(HttpClient http, string ticket, Call call)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/Client/ExecuteCloudScript")
+            {
+                Content = new StringContent(JsonSerializer.Serialize(new
+                {
+                    FunctionName = call.Function,
+                    FunctionParameter = new Dictionary<string, object> { ["amount"] = call.Amount, ["idempotencyKey"] = call.Key },
+                }), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Authorization", ticket);
+            using var response = await http.SendAsync(request);
+            var root = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+            return root.GetProperty("code").GetInt32() == 200 && !root.GetProperty("data").TryGetProperty("Error", out _)
+                ? root.GetProperty("data").GetProperty("FunctionResult")
+                : null;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or JsonException)
+        {
+            return null; // no reply: the call is not acknowledged
+        }
+    }
+
+    [Theory]
+    [StoreData(Store.Sqlite)]
+    [StoreData(Store.Postgres)]
+    public async Task Kill_9_in_the_middle_of_concurrent_calls_loses_and_doubles_nothing(Store store)
+    {
+        await using var space = await TestBackend.StoreSpace.CreateAsync(store);
+        var players = new List<(string Id, string Ticket)>();
+        var service = await ServiceProcess.StartAsync(space);
+        using (var http = new HttpClient { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(30) })
+        {
+            for (var i = 0; i < Players; i++)
+            {
+                using var login = await http.PostAsJsonAsync("/Client/LoginWithCustomID", new { TitleId = TestBackend.TitleId, CustomId = "victim-" + i, CreateAccount = true }, AsWritten);
+                var data = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
+                var player = (data.GetProperty("PlayFabId").GetString()!, data.GetProperty("SessionTicket").GetString()!);
+                players.Add(player);
+                await LinkAsync(http, player.Item2, "wallet_" + i);
+            }
+        }
+        await using (var db = Open(space))
+        {
+            foreach (var (id, _) in players)
+            {
+                await db.WriteAsync((conn, tx) => Rewards.Books.ApplyAsync(conn, tx, id, Rewards.Books.Sats, 150, "test grant", 0, CancellationToken.None), CancellationToken.None);
+            }
+        }
+
+        var calls = Enumerable.Range(0, Calls).Select(i => new Call(i % Players, i % 2 == 0 ? "addPoint" : "withdraw", 1 + (i % 9), $"kill-test-{i:D4}")).ToArray();
+        var acked = new ConcurrentDictionary<string, JsonElement>();
+        var answered = 0;
+        using (var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(30) })
+        {
+            var all = calls.Select(async c =>
+            {
+                if (await SendAsync(http, players[c.Player].Ticket, c) is { } reply)
+                {
+                    acked[c.Key] = reply;
+                }
+                Interlocked.Increment(ref answered);
+            }).ToArray();
+            while (Volatile.Read(ref answered) < Calls / 3)
+            {
+                await Task.Delay(1);
+            }
+            service.Kill();
+            await Task.WhenAll(all);
+        }
+        await service.DisposeAsync();
+        Assert.InRange(acked.Count, 1, Calls - 1);
+
+        await using var restarted = await ServiceProcess.StartAsync(space);
+        await using var store2 = Open(space);
+        async Task<long> CountAsync(string sql) => await store2.ReadAsync(conn => conn.LongAsync(null, sql, CancellationToken.None), CancellationToken.None);
+        await TestBackend.EventuallyAsync(async () => await CountAsync("SELECT COUNT(*) FROM payouts WHERE status IN ('pending', 'sent')") == 0, "the reconciler settles every payout");
+
+        // Every client retries what it has no reply for, with the same key.
+        using (var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = restarted.Address, Timeout = TimeSpan.FromSeconds(30) })
+        {
+            var retried = await Task.WhenAll(calls.Select(async c => (c, Reply: acked.TryGetValue(c.Key, out var r) ? r : await SendAsync(http, players[c.Player].Ticket, c))));
+            Assert.All(retried, r => Assert.True(r.Reply is not null, r.c.Key));
+            // A replay of an acknowledged call answers what the first call answered.
+            foreach (var (c, reply) in retried.Where(r => acked.ContainsKey(r.c.Key)).Take(50))
+            {
+                var again = await SendAsync(http, players[c.Player].Ticket, c);
+                if (c.Function == "addPoint")
+                {
+                    Assert.Equal(reply!.Value.ToString(), again!.Value.ToString());
+                }
+                else
+                {
+                    Assert.Equal(reply!.Value.GetProperty("type").GetString(), again!.Value.GetProperty("type").GetString());
+                }
+            }
+        }
+        await TestBackend.EventuallyAsync(async () => await CountAsync("SELECT COUNT(*) FROM payouts WHERE status IN ('pending', 'sent')") == 0, "the retried payouts settle");
+
+        var adds = calls.Where(c => c.Function == "addPoint").ToArray();
+        Assert.Equal(adds.Length, await CountAsync("SELECT COUNT(*) FROM ledger WHERE reason = 'addPoint'"));
+        Assert.Equal(adds.Sum(c => c.Amount), await CountAsync("SELECT COALESCE(SUM(change), 0) FROM ledger WHERE reason = 'addPoint'"));
+        Assert.Equal(calls.Length, await CountAsync("SELECT COUNT(*) FROM idempotency_keys"));
+        // The sandbox paid exactly the completed payouts, key by key and amount by amount.
+        Assert.Equal(0, await CountAsync("""
+            SELECT COUNT(*) FROM sandbox_payouts s WHERE NOT EXISTS (
+                SELECT 1 FROM payouts p WHERE p.idempotency_key = s.idempotency_key AND p.status = 'completed' AND p.amount_sats * 1000 = s.amount_msat)
+            """));
+        Assert.Equal(0, await CountAsync("""
+            SELECT COUNT(*) FROM payouts p WHERE p.status = 'completed' AND NOT EXISTS (SELECT 1 FROM sandbox_payouts s WHERE s.idempotency_key = p.idempotency_key)
+            """));
+        Assert.Equal(await CountAsync("SELECT COUNT(*) FROM payouts WHERE status = 'completed'"), await CountAsync("SELECT COUNT(*) FROM sandbox_payouts"));
+        // One reservation per payout, one refund per failed payout, and every balance equals its ledger.
+        Assert.Equal(await CountAsync("SELECT COUNT(*) FROM payouts"), await CountAsync("SELECT COUNT(*) FROM ledger WHERE reason LIKE 'withdraw wd_%'"));
+        Assert.Equal(await CountAsync("SELECT COUNT(*) FROM payouts WHERE status = 'failed'"), await CountAsync("SELECT COUNT(*) FROM ledger WHERE reason LIKE 'withdraw refund %'"));
+        Assert.Equal(0, await CountAsync("""
+            SELECT COUNT(*) FROM balances b WHERE b.amount <> (SELECT COALESCE(SUM(l.change), 0) FROM ledger l WHERE l.playfab_id = b.playfab_id AND l.currency = b.currency)
+            """));
+        // Acknowledged withdrawals are what the books say: a paid reply has its completed payout of that amount.
+        var withdrawKeys = calls.Where(c => c.Function == "withdraw").Select(c => c.Key).ToHashSet();
+        foreach (var (key, reply) in acked.Where(a => withdrawKeys.Contains(a.Key)))
+        {
+            var data = reply.GetProperty("data").GetString()!;
+            if (Regex.Match(data, "^You withdrew ([0-9]+) sats") is { Success: true } m)
+            {
+                var paid = await store2.ReadAsync(conn => conn.LongAsync(null, """
+                    SELECT p.amount_sats FROM idempotency_keys k JOIN payouts p ON p.idempotency_key = k.payout_key WHERE k.idem_key = @k AND p.status = 'completed'
+                    """, CancellationToken.None, ("k", key)), CancellationToken.None);
+                Assert.Equal(long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), paid);
+            }
+        }
+        // Caps held: nobody was paid more than the day's cap.
+        Assert.Equal(0, await CountAsync("SELECT COUNT(*) FROM (SELECT playfab_id FROM payouts WHERE status = 'completed' GROUP BY playfab_id HAVING SUM(amount_sats) > 200) x"));
+    }
+
+    private static Db Open(TestBackend.StoreSpace space) =>
+        space.ConnectionString is { } cs ? Db.ForPostgres(cs) : Db.ForSqlite(Path.Combine(space.Folder!, Hosting.BackendApp.SqliteFileName));
+
+    private static async Task LinkAsync(HttpClient http, string ticket, string gamertag)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/Client/ExecuteCloudScript") { Content = JsonContent.Create(new { FunctionName = "getZebedeeLoginUrl" }, options: AsWritten) };
+        request.Headers.Add("X-Authorization", ticket);
+        using var response = await http.SendAsync(request);
+        var url = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("FunctionResult").GetProperty("data").GetString()!;
+        var state = Regex.Match(await http.GetStringAsync(url), "name=\"state\" value=\"([^\"]+)\"").Groups[1].Value;
+        using var confirm = await http.PostAsync("/zbd/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["state"] = state, ["gamertag"] = gamertag }));
+        Assert.Equal(HttpStatusCode.OK, confirm.StatusCode);
+    }
+}
