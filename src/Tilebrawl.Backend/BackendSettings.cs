@@ -82,19 +82,28 @@ public sealed class BackendSettings
     /// </summary>
     public int PayoutRecipientAccountLimit { get; set; } = 1;
 
+    /// <summary>Most rows the leaderboard keeps; a new name below the lowest score of a full board is not added.</summary>
+    public int LeaderboardMaxRows { get; set; } = 10_000;
+
+    /// <summary>Most rows one board read answers (the highest scores).</summary>
+    public int LeaderboardReadLimit { get; set; } = 1_000;
+
+    /// <summary>One Information line per request (method, redacted path, status, time); off by default.</summary>
+    public bool AccessLog { get; set; }
+
     internal BackendSettings Clone() => (BackendSettings)MemberwiseClone();
 
     /// <summary>Checks the values that would make the service misbehave; null when all is well.</summary>
     internal string? Validate()
     {
-        if (string.IsNullOrWhiteSpace(TitleId))
+        if (string.IsNullOrWhiteSpace(TitleId) || TitleId.Contains('/', StringComparison.Ordinal))
         {
-            return "TitleId is empty";
+            return "TitleId is empty or holds a '/'";
         }
         if (SessionLifetimeHours <= 0 || SatsRedeemedValue < 0 || MaxAddPointPerCall <= 0 || DailyAddPointLimit <= 0
             || MaxAddPelmarPerCall <= 0 || DailyAddPelmarLimit <= 0 || ReferralRewardSats < 0 || MaxRequestBodyBytes < 1024
             || RateLimitPerSecond < 0 || RateLimitBurst < 0 || SignInLifetimeMinutes <= 0 || PayoutTimeoutSeconds <= 0
-            || ReconcileIntervalSeconds <= 0 || PayoutRecipientAccountLimit <= 0)
+            || ReconcileIntervalSeconds <= 0 || PayoutRecipientAccountLimit <= 0 || LeaderboardMaxRows <= 0 || LeaderboardReadLimit <= 0)
         {
             return "a numeric setting is out of range";
         }

@@ -90,6 +90,7 @@ internal static class BackendApp
         services.AddSingleton<Settlement>();
         services.AddHostedService<ReconcilerService>();
         services.AddSingleton<CloudScripts>();
+        services.AddSingleton<RateLimits>();
         services.AddSingleton<ClientApi>();
         services.AddSingleton<LeaderboardApi>();
         services.AddSingleton<SignInPages>();
@@ -134,6 +135,8 @@ internal static class BackendApp
         var db = app.Services.GetRequiredService<Db>();
         var clock = app.Services.GetRequiredService<DayClock>();
         var version = await Migrations.ApplyAsync(db, clock.NowMs, ct).ConfigureAwait(false);
+        await Migrations.ClaimLegacyRowsAsync(db, app.Services.GetRequiredService<BackendSettings>().TitleId, ct).ConfigureAwait(false);
+        await Migrations.CheckDayZoneAsync(db, clock, ct).ConfigureAwait(false);
         app.Logger.LogInformation("Store {Store} at schema version {Version}", db.Description, version);
         await app.StartAsync(ct).ConfigureAwait(false);
     }

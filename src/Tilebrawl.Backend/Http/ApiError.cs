@@ -21,6 +21,8 @@ internal sealed record ApiError(int HttpStatus, string Error, int ErrorCode, str
 
     public static ApiError InvalidRequest(string message) => new(400, "InvalidRequest", 1071, message);
 
+    public static ApiError UnsupportedMediaType() => new(415, "UnsupportedMediaType", 1071, "Send the body as application/json (UTF-8)");
+
     public static ApiError NotAuthenticated() => new(401, "NotAuthenticated", 1074, "This API method does not allow anonymous callers.");
 
     public static ApiError InvalidSessionTicket() => new(401, "InvalidSessionTicket", 1100, "Invalid session ticket");

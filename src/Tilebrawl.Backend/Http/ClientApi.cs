@@ -12,12 +12,17 @@ namespace Tilebrawl.Backend.Http;
 /// The client API in the PlayFab Client REST form: POST /Client/{Method} with a JSON body, the
 /// session ticket in X-Authorization, answers in the success or error envelope.
 /// </summary>
-internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, BackendSettings settings, ILogger<ClientApi> log)
+internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, BackendSettings settings, RateLimits limits, ILogger<ClientApi> log)
 {
     public const string TicketHeader = "X-Authorization";
 
     public async Task HandleAsync(HttpContext ctx, string method)
     {
+        if (!RequestBody.IsJson(ctx.Request))
+        {
+            await Envelope.WriteErrorAsync(ctx, ApiError.UnsupportedMediaType()).ConfigureAwait(false);
+            return;
+        }
         var (doc, bodyError) = await RequestBody.ReadJsonObjectAsync(ctx, settings.MaxRequestBodyBytes).ConfigureAwait(false);
         if (bodyError is not null)
         {
@@ -41,7 +46,19 @@ internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, Backend
                     return;
                 }
                 var ticket = ctx.Request.Headers[TicketHeader].ToString();
+                // A ticket this instance has not verified yet costs its address a token before the
+                // store is asked; a verified one is charged to its player.
+                if (RateLimitMiddleware.IsTicketedCall(ctx) && !accounts.IsKnownTicket(ticket) && limits.TryAddress(ctx) is { } addressWait)
+                {
+                    await RateLimits.RefuseAsync(ctx, addressWait).ConfigureAwait(false);
+                    return;
+                }
                 var (status, playFabId) = await accounts.ResolveTicketAsync(ticket, ct).ConfigureAwait(false);
+                if (status == TicketStatus.Valid && limits.TryPlayer(playFabId!) is { } playerWait)
+                {
+                    await RateLimits.RefuseAsync(ctx, playerWait).ConfigureAwait(false);
+                    return;
+                }
                 if (status != TicketStatus.Valid)
                 {
                     await Envelope.WriteErrorAsync(ctx, status switch
@@ -181,7 +198,7 @@ internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, Backend
         {
             throw new ScriptArgException(ApiError.NameNotAvailable());
         }
-        return new JsonObject { ["DisplayName"] = name };
+        return new JsonObject { ["DisplayName"] = Accounts.NormalizeDisplayName(name!) };
     }
 
     private async Task<JsonNode> InventoryAsync(string playFabId, CancellationToken ct) => new JsonObject

@@ -61,6 +61,7 @@ internal static class Envelope
         403 => "Forbidden",
         404 => "NotFound",
         413 => "RequestEntityTooLarge",
+        415 => "UnsupportedMediaType",
         429 => "TooManyRequests",
         500 => "InternalServerError",
         503 => "ServiceUnavailable",

@@ -375,7 +375,8 @@ internal sealed partial class CloudScripts(
     private async Task<ScriptOutcome> WithdrawPelmarAsync(string id, ScriptArgs args, IdemKey? key, CancellationToken ct)
     {
         var address = args.Text("address", 42);
-        var amount = args.Number("amountInPelmar");
+        // The same whole-number rule as every other amount: digits only, so 1e1 and 4.0 are refused.
+        var amount = args.Whole("amountInPelmar");
         var symbol = args.Text("symbol", 16);
         var market = args.Text("market", 32);
         args.OptionalWhole("timestamp");
@@ -383,7 +384,7 @@ internal sealed partial class CloudScripts(
         {
             throw ScriptArgs.Fail("address", "'address' must be 0x followed by 40 hexadecimal digits");
         }
-        if (amount <= 0 || amount != decimal.Truncate(amount) || amount > int.MaxValue)
+        if (amount <= 0 || amount > int.MaxValue)
         {
             throw ScriptArgs.Fail("amountInPelmar", "'amountInPelmar' must be a whole number above 0");
         }
@@ -391,7 +392,7 @@ internal sealed partial class CloudScripts(
         {
             throw ScriptArgs.Fail(symbol != "PELMAR" ? "symbol" : "market", "only PELMAR on ethereum can be withdrawn");
         }
-        var tokens = (long)amount;
+        var tokens = amount;
         var withdrawalId = "tw_" + Secrets.NewHexId(12).ToLowerInvariant();
         var outcome = await ChangeAsync(id, key, async (conn, tx) =>
         {
@@ -435,8 +436,8 @@ internal sealed partial class CloudScripts(
             {
                 return Refuse("You cannot redeem your own referral code.");
             }
-            var referrer = await conn.QueryAsync(tx, "SELECT playfab_id, display_name FROM players WHERE playfab_id = @c",
-                r => (Id: r.GetString(0), Name: r.NullableString(1)), ct, ("c", code.ToUpperInvariant())).ConfigureAwait(false);
+            var referrer = await conn.QueryAsync(tx, "SELECT playfab_id, display_name FROM players WHERE playfab_id = @c AND title_id = @t",
+                r => (Id: r.GetString(0), Name: r.NullableString(1)), ct, ("c", code.ToUpperInvariant()), ("t", settings.TitleId)).ConfigureAwait(false);
             if (referrer.Count == 0)
             {
                 return Refuse("This referral code does not exist.");

@@ -16,6 +16,9 @@ internal sealed partial class PayoutSignIn(Db db, DayClock clock, BackendSetting
 {
     internal const string ServerRedirect = "urn:tilebrawl:server";
 
+    /// <summary>Open sign-in links one player may hold at once.</summary>
+    internal const int MaxOpenPerPlayer = 5;
+
     internal enum PageState
     {
         Unknown,
@@ -60,11 +63,19 @@ internal sealed partial class PayoutSignIn(Db db, DayClock clock, BackendSetting
         }
         var state = Secrets.NewToken(24);
         var now = clock.NowMs;
-        await db.WriteAsync((conn, tx) => conn.ExecAsync(tx, """
-            INSERT INTO signins (state_hash, playfab_id, code_challenge, code_verifier, redirect_uri, status, created_at, expires_at)
-            VALUES (@s, @id, @c, @v, @r, 'open', @t, @e)
-            """, ct, ("s", Secrets.Hash(state)), ("id", playFabId), ("c", challenge), ("v", verifier), ("r", redirect), ("t", now),
-            ("e", now + (settings.SignInLifetimeMinutes * 60_000L))), ct).ConfigureAwait(false);
+        await db.WriteAsync(async (conn, tx) =>
+        {
+            // At most MaxOpenPerPlayer open links per player: a new one retires the oldest.
+            await conn.ExecAsync(tx, $"""
+                DELETE FROM signins WHERE playfab_id = @id AND status = 'open' AND state_hash NOT IN (
+                    SELECT state_hash FROM signins WHERE playfab_id = @id AND status = 'open' ORDER BY created_at DESC, state_hash DESC LIMIT {MaxOpenPerPlayer - 1})
+                """, ct, ("id", playFabId)).ConfigureAwait(false);
+            return await conn.ExecAsync(tx, """
+                INSERT INTO signins (state_hash, playfab_id, code_challenge, code_verifier, redirect_uri, status, created_at, expires_at)
+                VALUES (@s, @id, @c, @v, @r, 'open', @t, @e)
+                """, ct, ("s", Secrets.Hash(state)), ("id", playFabId), ("c", challenge), ("v", verifier), ("r", redirect), ("t", now),
+                ("e", now + (settings.SignInLifetimeMinutes * 60_000L))).ConfigureAwait(false);
+        }, ct).ConfigureAwait(false);
         return (new Uri(publicBase, "zbd/signin?state=" + Uri.EscapeDataString(state)).ToString(), null);
     }
 

@@ -157,6 +157,20 @@ internal static class Migrations
         CREATE INDEX idempotency_keys_age ON idempotency_keys (created_at);
         """;
 
+    // Accounts and tickets belong to one title (legacy rows are claimed by the first title that
+    // starts, see ClaimLegacyRowsAsync); the board is read by score; the day zone is remembered.
+    private const string Scopes = """
+        ALTER TABLE players ADD COLUMN title_id TEXT NOT NULL DEFAULT '';
+        ALTER TABLE sessions ADD COLUMN title_id TEXT NOT NULL DEFAULT '';
+        CREATE INDEX sessions_player ON sessions (playfab_id, created_at);
+        CREATE INDEX signins_player ON signins (playfab_id, status);
+        CREATE INDEX leaderboard_score ON leaderboard (score DESC, updated_at, name);
+        CREATE TABLE service_state (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+        """;
+
     private static readonly Step[] Steps =
     [
         new(1, "accounts, balances, sessions, inventory, payouts",
@@ -184,6 +198,7 @@ internal static class Migrations
                 """),
         new(2, "payout-account sign-in and leaderboard", SignInAndBoard, SignInAndBoard),
         new(3, "payout settlement, recipient caps, idempotency keys", Settlement, Settlement),
+        new(4, "title scopes, board and session indexes, service state", Scopes, Scopes),
     ];
 
     public static int LatestVersion => Steps[^1].Version;
@@ -218,6 +233,57 @@ internal static class Migrations
             return LatestVersion;
         }, ct).ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// Rows from before accounts were scoped by title belong to the title that starts first: its id
+    /// becomes the prefix of their stored custom id and display-name key. Idempotent, and safe when
+    /// several instances start at once (each row is claimed by one conditional update).
+    /// </summary>
+    public static Task ClaimLegacyRowsAsync(Db db, string titleId, CancellationToken ct) =>
+        db.WriteAsync(async (conn, tx) =>
+        {
+            await conn.ExecAsync(tx, """
+                UPDATE players SET title_id = @t, custom_id = @t || '/' || custom_id,
+                    display_name_key = CASE WHEN display_name_key IS NULL THEN NULL ELSE @t || '/' || display_name_key END
+                WHERE title_id = ''
+                """, ct, ("t", titleId)).ConfigureAwait(false);
+            await conn.ExecAsync(tx, "UPDATE sessions SET title_id = @t WHERE title_id = ''", ct, ("t", titleId)).ConfigureAwait(false);
+            return 0;
+        }, ct);
+
+    /// <summary>
+    /// Daily caps are counted per calendar day of one zone. Changing the zone while a day of the old
+    /// zone still has counters would let the same instant open a second day, so that is refused;
+    /// after the old zone's midnight the new zone takes over.
+    /// </summary>
+    public static Task CheckDayZoneAsync(Db db, Rewards.DayClock clock, CancellationToken ct) =>
+        db.WriteAsync(async (conn, tx) =>
+        {
+            if (db.Kind == StoreKind.Postgres)
+            {
+                await conn.ExecAsync(tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", PostgresMigrationLock)).ConfigureAwait(false);
+            }
+            var zone = clock.Zone.Id;
+            var stored = (string?)await conn.ScalarAsync(tx, "SELECT value FROM service_state WHERE name = 'day_zone'", ct).ConfigureAwait(false);
+            if (stored == zone)
+            {
+                return 0;
+            }
+            if (stored is not null && TimeZoneInfo.TryFindSystemTimeZoneById(stored, out var old))
+            {
+                var oldToday = TimeZoneInfo.ConvertTime(clock.UtcNow, old).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+                var open = await conn.LongAsync(tx, "SELECT COUNT(*) FROM daily_counters WHERE day >= @d AND amount <> 0", ct, ("d", oldToday)).ConfigureAwait(false)
+                    + await conn.LongAsync(tx, "SELECT COUNT(*) FROM recipient_counters WHERE day >= @d AND amount <> 0", ct, ("d", oldToday)).ConfigureAwait(false);
+                if (open > 0)
+                {
+                    throw new InvalidOperationException(
+                        $"DayTimeZone changed from '{stored}' to '{zone}' while the day {oldToday} of '{stored}' is open; keep '{stored}' until its midnight");
+                }
+            }
+            await conn.ExecAsync(tx, "DELETE FROM service_state WHERE name = 'day_zone'", ct).ConfigureAwait(false);
+            await conn.ExecAsync(tx, "INSERT INTO service_state (name, value) VALUES ('day_zone', @z)", ct, ("z", zone)).ConfigureAwait(false);
+            return 0;
+        }, ct);
 
     internal static bool IsSqlite(DbConnection conn) => conn is SqliteConnection;
 }
