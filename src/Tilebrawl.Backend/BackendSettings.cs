@@ -88,6 +88,12 @@ public sealed class BackendSettings
     /// <summary>Most rows one board read answers (the highest scores).</summary>
     public int LeaderboardReadLimit { get; set; } = 1_000;
 
+    /// <summary>
+    /// Writer connections to PostgreSQL. Each gathers the writes that arrive together and commits
+    /// them in one transaction; a player's writes always use the same one.
+    /// </summary>
+    public int PostgresWriters { get; set; } = 8;
+
     /// <summary>One Information line per request (method, redacted path, status, time); off by default.</summary>
     public bool AccessLog { get; set; }
 
@@ -103,7 +109,8 @@ public sealed class BackendSettings
         if (SessionLifetimeHours <= 0 || SatsRedeemedValue < 0 || MaxAddPointPerCall <= 0 || DailyAddPointLimit <= 0
             || MaxAddPelmarPerCall <= 0 || DailyAddPelmarLimit <= 0 || ReferralRewardSats < 0 || MaxRequestBodyBytes < 1024
             || RateLimitPerSecond < 0 || RateLimitBurst < 0 || SignInLifetimeMinutes <= 0 || PayoutTimeoutSeconds <= 0
-            || ReconcileIntervalSeconds <= 0 || PayoutRecipientAccountLimit <= 0 || LeaderboardMaxRows <= 0 || LeaderboardReadLimit <= 0)
+            || ReconcileIntervalSeconds <= 0 || PayoutRecipientAccountLimit <= 0 || LeaderboardMaxRows <= 0 || LeaderboardReadLimit <= 0
+            || PostgresWriters is < 1 or > 64)
         {
             return "a numeric setting is out of range";
         }

@@ -92,7 +92,7 @@ internal sealed partial class CloudScripts(
                 await Idempotency.StoreAsync(conn, tx, id, key, result, null, clock.NowMs, ct).ConfigureAwait(false);
             }
             return result;
-        }, ct).ConfigureAwait(false);
+        }, ct, id).ConfigureAwait(false);
         return outcome.Refusal is { } refusal ? throw new ScriptArgException(refusal) : outcome;
     }
 
@@ -239,7 +239,7 @@ internal sealed partial class CloudScripts(
                 await Idempotency.StoreAsync(conn, tx, id, idem, answer.Answer, answer.Payout?.Key, clock.NowMs, ct).ConfigureAwait(false);
             }
             return answer;
-        }, ct).ConfigureAwait(false);
+        }, ct, id).ConfigureAwait(false);
         if (plan.Answer is not null)
         {
             return plan.Answer;

@@ -129,7 +129,7 @@ internal sealed class Settlement(Db db, DayClock clock, BackendSettings settings
                 }
             }
             return updated;
-        }, CancellationToken.None);
+        }, CancellationToken.None, row.PlayFabId);
 
     public async Task<PayoutRow?> FindPayoutAsync(string key, CancellationToken ct)
     {
