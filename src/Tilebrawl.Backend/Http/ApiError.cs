@@ -29,6 +29,9 @@ internal sealed record ApiError(int HttpStatus, string Error, int ErrorCode, str
 
     public static ApiError ServiceUnavailable() => new(503, "ServiceUnavailable", 1123, "The service is temporarily unavailable; nothing was changed");
 
+    /// <summary>The store did not confirm a commit: the request may or may not have been applied.</summary>
+    public static ApiError OutcomeUnknown() => new(503, "ServiceUnavailable", 1123, "The request may or may not have been applied; check before trying again");
+
     public static ApiError CloudScriptNotFound(string name) => new(400, "CloudScriptNotFound", 1136, $"No function named '{name}' exists");
 
     public static ApiError ExpiredAuthToken() => new(401, "ExpiredAuthToken", 1153, "The session ticket has expired; log in again");

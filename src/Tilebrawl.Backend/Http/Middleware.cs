@@ -49,9 +49,10 @@ internal sealed class GuardMiddleware(RequestDelegate next, BackendSettings sett
         }
         catch (Exception ex)
         {
-            // Storage failures land here: the transaction was rolled back, so nothing changed.
+            // Storage failures land here: the transaction was rolled back, so nothing changed, unless
+            // the commit itself went unconfirmed.
             log.LogError("{Method} {Path} failed: {Error}: {Message}", ctx.Request.Method, SafePath(ctx.Request.Path), ex.GetType().Name, ex.Message);
-            await Envelope.WriteErrorAsync(ctx, ApiError.ServiceUnavailable()).ConfigureAwait(false);
+            await Envelope.WriteErrorAsync(ctx, ex is Storage.CommitUncertainException ? ApiError.OutcomeUnknown() : ApiError.ServiceUnavailable()).ConfigureAwait(false);
         }
     }
 

@@ -147,13 +147,17 @@ internal sealed partial class CloudScripts(
     /// </summary>
     private async Task<long> EarnAsync(DbConnection conn, DbTransaction tx, string id, string currency, string counter, long amount, long dailyLimit, string reason, string field, CancellationToken ct)
     {
-        var today = clock.Today;
-        var earned = await Books.CounterAsync(conn, tx, id, counter, today, ct).ConfigureAwait(false);
-        if (earned + amount > dailyLimit)
+        // One statement counts and checks: the counter only moves when it stays within the limit.
+        var counted = amount <= dailyLimit && (await conn.QueryAsync(tx, """
+            INSERT INTO daily_counters (playfab_id, kind, day, amount) VALUES (@id, @k, @d, @a)
+            ON CONFLICT (playfab_id, kind, day) DO UPDATE SET amount = daily_counters.amount + excluded.amount
+            WHERE daily_counters.amount + excluded.amount <= @limit
+            RETURNING amount
+            """, r => r.Long(0), ct, ("id", id), ("k", counter), ("d", clock.Today), ("a", amount), ("limit", dailyLimit)).ConfigureAwait(false)).Count == 1;
+        if (!counted)
         {
             throw new ScriptArgException(ApiError.LimitExceeded($"The daily limit of {dailyLimit} has been reached", field));
         }
-        await Books.AddCounterAsync(conn, tx, id, counter, today, amount, ct).ConfigureAwait(false);
         return await Books.ApplyAsync(conn, tx, id, currency, amount, reason, clock.NowMs, ct).ConfigureAwait(false);
     }
 
