@@ -48,7 +48,7 @@ internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, Backend
                 var ticket = ctx.Request.Headers[TicketHeader].ToString();
                 // A ticket this instance has not verified yet costs its address a token before the
                 // store is asked; a verified one is charged to its player.
-                if (RateLimitMiddleware.IsTicketedCall(ctx) && !accounts.IsKnownTicket(ticket) && limits.TryAddress(ctx) is { } addressWait)
+                if (limits.Enabled && RateLimitMiddleware.IsTicketedCall(ctx) && !accounts.IsKnownTicket(ticket) && limits.TryAddress(ctx) is { } addressWait)
                 {
                     await RateLimits.RefuseAsync(ctx, addressWait).ConfigureAwait(false);
                     return;

@@ -116,6 +116,22 @@ internal static class RequestBody
             ctx.Response.Headers.Connection = "close";
             return (null, ApiError.BodyTooLarge(limit));
         }
+        if (ctx.Request.ContentLength is { } length && length <= limit)
+        {
+            // The usual case: the size is known, so the body is read straight into one array.
+            var exact = new byte[length];
+            var filled = 0;
+            while (filled < exact.Length)
+            {
+                var n = await ctx.Request.Body.ReadAsync(exact.AsMemory(filled), ctx.RequestAborted).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    return (null, ApiError.InvalidRequest("The request body ended early"));
+                }
+                filled += n;
+            }
+            return (exact, null);
+        }
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         long total = 0;

@@ -101,7 +101,7 @@ internal sealed class Accounts(Db db, DayClock clock, BackendSettings settings)
                     SELECT ticket_hash FROM sessions WHERE playfab_id = @id AND ticket_hash <> @h ORDER BY created_at DESC, ticket_hash DESC LIMIT {MaxSessionsPerPlayer - 1})
                 """, ct, ("id", playFabId), ("h", Secrets.Hash(ticket))).ConfigureAwait(false);
             return (playFabId, created, ticket);
-        }, ct);
+        }, ct, "login:" + customId);
     }
 
     /// <summary>True when this instance has verified the ticket before (it is in the cache).</summary>
@@ -231,7 +231,7 @@ internal sealed class Accounts(Db db, DayClock clock, BackendSettings settings)
                 await conn.ExecAsync(tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE playfab_id = @id", ct,
                     ("n", name), ("k", key), ("id", playFabId)).ConfigureAwait(false);
                 return true;
-            }, ct).ConfigureAwait(false);
+            }, ct, playFabId).ConfigureAwait(false);
         }
         catch (Exception ex) when (Db.IsUniqueViolation(ex))
         {
