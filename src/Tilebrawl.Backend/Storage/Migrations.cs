@@ -171,6 +171,24 @@ internal static class Migrations
         );
         """;
 
+    // SQLite: the ledger's AUTOINCREMENT made every insert update sqlite_sequence as well; rows are
+    // never deleted, so a plain rowid key numbers them the same way for one write less.
+    private const string PlainLedgerIds = """
+        CREATE TABLE ledger_plain (
+            id INTEGER PRIMARY KEY,
+            playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+            currency TEXT NOT NULL,
+            change BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        INSERT INTO ledger_plain (id, playfab_id, currency, change, reason, created_at)
+            SELECT id, playfab_id, currency, change, reason, created_at FROM ledger;
+        DROP TABLE ledger;
+        ALTER TABLE ledger_plain RENAME TO ledger;
+        CREATE INDEX ledger_player ON ledger (playfab_id, currency);
+        """;
+
     private static readonly Step[] Steps =
     [
         new(1, "accounts, balances, sessions, inventory, payouts",
@@ -199,6 +217,7 @@ internal static class Migrations
         new(2, "payout-account sign-in and leaderboard", SignInAndBoard, SignInAndBoard),
         new(3, "payout settlement, recipient caps, idempotency keys", Settlement, Settlement),
         new(4, "title scopes, board and session indexes, service state", Scopes, Scopes),
+        new(5, "ledger ids without AUTOINCREMENT (SQLite)", PlainLedgerIds, "SELECT 1;"),
     ];
 
     public static int LatestVersion => Steps[^1].Version;
