@@ -98,10 +98,20 @@ internal sealed class Settlement(Db db, DayClock clock, BackendSettings settings
                     """, CancellationToken.None, ("p", result.PayoutId), ("l", NextLook), ("t", now), ("k", row.Key)), CancellationToken.None).ConfigureAwait(false);
                 return Settled.Pending;
             case PayoutStatus.Completed:
-                await db.WriteAsync((conn, tx) => conn.ExecAsync(tx, """
-                    UPDATE payouts SET status = 'completed', provider_payout_id = COALESCE(@p, provider_payout_id), updated_at = @t
-                    WHERE idempotency_key = @k AND status IN ('pending', 'sent')
-                    """, CancellationToken.None, ("p", result.PayoutId), ("t", now), ("k", row.Key)), CancellationToken.None).ConfigureAwait(false);
+                var status = await db.WriteAsync(async (conn, tx) =>
+                {
+                    await conn.ExecAsync(tx, """
+                        UPDATE payouts SET status = 'completed', provider_payout_id = COALESCE(@p, provider_payout_id), updated_at = @t
+                        WHERE idempotency_key = @k AND status IN ('pending', 'sent')
+                        """, CancellationToken.None, ("p", result.PayoutId), ("t", now), ("k", row.Key)).ConfigureAwait(false);
+                    return (string?)await conn.ScalarAsync(tx, "SELECT status FROM payouts WHERE idempotency_key = @k", CancellationToken.None, ("k", row.Key)).ConfigureAwait(false);
+                }, CancellationToken.None).ConfigureAwait(false);
+                if (status != "completed")
+                {
+                    // Refunded earlier on the provider's word, and now reported paid: the books cannot
+                    // tell which is true, so a person has to.
+                    log.LogError("Payout {Key} is reported completed by the provider but was recorded {Status}", row.Key, status);
+                }
                 return Settled.Completed;
             default:
                 await RefundAsync(row, result.FailureReason ?? "failed").ConfigureAwait(false);
