@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -36,11 +35,12 @@ public sealed class KillTests
 
         public static async Task<ServiceProcess> StartAsync(TestBackend.StoreSpace space)
         {
-            var port = FreePort();
             var dll = Path.Combine(AppContext.BaseDirectory, "Tilebrawl.Backend.dll");
+            // Port 0: the service picks a free port and says which in its start-up line, so no other
+            // server can take the port between a choice made here and the child's bind.
             var info = new ProcessStartInfo("dotnet")
             {
-                ArgumentList = { dll, "--urls", $"http://127.0.0.1:{port}" },
+                ArgumentList = { dll, "--urls", "http://127.0.0.1:0" },
                 WorkingDirectory = space.Folder!,
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
@@ -56,31 +56,28 @@ public sealed class KillTests
             env["Backend__PayoutLeaseSeconds"] = "3";
             env["Backend__ReconcileIntervalSeconds"] = "1";
             env["Logging__LogLevel__Default"] = "Warning";
+            env["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
             Directory.CreateDirectory(space.Folder!);
-            var process = Process.Start(info)!;
-            // Keep the pipes drained so the child never blocks on a full buffer.
-            process.OutputDataReceived += (_, _) => { };
+            var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var process = new Process { StartInfo = info };
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line && Regex.Match(line, @"Now listening on: (http://127\.0\.0\.1:[0-9]+)") is { Success: true } m)
+                {
+                    listening.TrySetResult(new Uri(m.Groups[1].Value + "/"));
+                }
+            };
             process.ErrorDataReceived += (_, _) => { };
+            process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("the service process exited at start-up"));
+            process.EnableRaisingEvents = true;
+            process.Start();
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            var service = new ServiceProcess(process, new Uri($"http://127.0.0.1:{port}/"));
-            using var http = new HttpClient { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(2) };
-            for (var i = 0; i < 300; i++)
-            {
-                try
-                {
-                    if ((await http.GetAsync("/health")).StatusCode == HttpStatusCode.OK)
-                    {
-                        return service;
-                    }
-                }
-                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
-                {
-                }
-                Assert.False(process.HasExited, "the service process exited at start-up");
-                await Task.Delay(100);
-            }
-            throw new InvalidOperationException("the service process never answered /health");
+            var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            var service = new ServiceProcess(process, address);
+            using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(5) };
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health")).StatusCode);
+            return service;
         }
 
         /// <summary>SIGKILL: no shutdown code runs.</summary>
@@ -98,13 +95,6 @@ public sealed class KillTests
             }
             process.Dispose();
             return ValueTask.CompletedTask;
-        }
-
-        private static int FreePort()
-        {
-            using var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            return ((IPEndPoint)listener.LocalEndpoint).Port;
         }
     }
 
@@ -169,19 +159,18 @@ public sealed class KillTests
         var answered = 0;
         using (var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(30) })
         {
+            // The kill comes from the answer that makes a third: two thirds are in flight or not sent yet.
             var all = calls.Select(async c =>
             {
                 if (await SendAsync(http, players[c.Player].Ticket, c) is { } reply)
                 {
                     acked[c.Key] = reply;
                 }
-                Interlocked.Increment(ref answered);
+                if (Interlocked.Increment(ref answered) == Calls / 3)
+                {
+                    service.Kill();
+                }
             }).ToArray();
-            while (Volatile.Read(ref answered) < Calls / 3)
-            {
-                await Task.Delay(1);
-            }
-            service.Kill();
             await Task.WhenAll(all);
         }
         await service.DisposeAsync();
