@@ -97,8 +97,8 @@ internal static class CloudScript
 
     /// <summary>
     /// One user action's request. A balance-changing call gets a fresh idempotency key, and when no reply
-    /// came back (timeout, dropped connection) it is sent once more with the same key: the service then
-    /// answers the first call's reply instead of applying it twice.
+    /// came back (timeout, dropped connection) or the service could not confirm the outcome, it is sent once
+    /// more with the same key: the service then answers the first call's reply instead of applying it twice.
     /// </summary>
     public static async Task<BackendResult<CloudScriptResult>> Send(RewardsServices services, string functionName, object? parameter, bool generateEvent)
     {
@@ -109,12 +109,19 @@ internal static class CloudScript
         var args = parameter is JsonObject o ? (JsonObject)o.DeepClone() : new JsonObject();
         args[IdempotencyKeyName] ??= NewIdempotencyKey();
         var first = await services.Client.ExecuteCloudScriptAsync(functionName, args, generateEvent).ConfigureAwait(false);
-        if (first.Ok || first.Error!.Error is not (BackendError.Timeout or BackendError.ConnectionFailed))
-        {
-            return first;
-        }
-        return await services.Client.ExecuteCloudScriptAsync(functionName, args, generateEvent).ConfigureAwait(false);
+        return OutcomeUnknown(first)
+            ? await services.Client.ExecuteCloudScriptAsync(functionName, args, generateEvent).ConfigureAwait(false)
+            : first;
     }
+
+    /// <summary>
+    /// No reply, or a reply saying the service could not tell whether the call was applied: asking again
+    /// under the same key is safe and learns the outcome.
+    /// </summary>
+    private static bool OutcomeUnknown(BackendResult<CloudScriptResult> result) =>
+        result.Ok
+            ? result.Value!.Error?.Error == "CloudScriptOutcomeUnknown"
+            : result.Error!.Error is BackendError.Timeout or BackendError.ConnectionFailed or "ServiceUnavailable";
 
     /// <summary>
     /// Unique across devices and runs, so it comes from the system's cryptographic source rather than the
