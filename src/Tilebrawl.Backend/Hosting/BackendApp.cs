@@ -24,6 +24,8 @@ internal sealed class BackendOverrides
 
     public Action<ILoggingBuilder>? Logging { get; init; }
 
+    internal Func<IServiceProvider, ITokenTransfers>? TokenTransfers { get; init; }
+
     public IDictionary<string, string?>? Settings { get; init; }
 
     /// <summary>Content root; the folder appsettings.json is read from.</summary>
@@ -81,11 +83,14 @@ internal static class BackendApp
         services.AddSingleton(time);
         services.AddSingleton(new DayClock(time, zone));
         services.AddSingleton(_ => string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
-            ? Db.ForSqlite(Path.Combine(dataDir, SqliteFileName))
-            : Db.ForPostgres(settings.PostgresConnectionString));
+            ? Db.ForSqlite(Path.Combine(dataDir, SqliteFileName), settings.SqliteSynchronous)
+            : Db.ForPostgres(settings.PostgresConnectionString, settings.PostgresWriters));
         services.AddSingleton<Accounts>();
         services.AddSingleton<PayoutSignIn>();
+        services.AddSingleton<Settlement>();
+        services.AddHostedService<ReconcilerService>();
         services.AddSingleton<CloudScripts>();
+        services.AddSingleton<RateLimits>();
         services.AddSingleton<ClientApi>();
         services.AddSingleton<LeaderboardApi>();
         services.AddSingleton<SignInPages>();
@@ -96,6 +101,14 @@ internal static class BackendApp
         else
         {
             services.AddSingleton<IPayoutProvider, SandboxPayoutProvider>();
+        }
+        if (overrides.TokenTransfers is { } tokens)
+        {
+            services.AddSingleton(tokens);
+        }
+        else
+        {
+            services.AddSingleton<ITokenTransfers, SandboxTokenTransfers>();
         }
 
         var app = builder.Build();
@@ -122,6 +135,8 @@ internal static class BackendApp
         var db = app.Services.GetRequiredService<Db>();
         var clock = app.Services.GetRequiredService<DayClock>();
         var version = await Migrations.ApplyAsync(db, clock.NowMs, ct).ConfigureAwait(false);
+        await Migrations.ClaimLegacyRowsAsync(db, app.Services.GetRequiredService<BackendSettings>().TitleId, ct).ConfigureAwait(false);
+        await Migrations.CheckDayZoneAsync(db, clock, ct).ConfigureAwait(false);
         app.Logger.LogInformation("Store {Store} at schema version {Version}", db.Description, version);
         await app.StartAsync(ct).ConfigureAwait(false);
     }
