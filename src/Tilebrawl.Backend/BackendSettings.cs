@@ -94,6 +94,9 @@ public sealed class BackendSettings
     /// </summary>
     public int PostgresWriters { get; set; } = 8;
 
+    /// <summary>How long the sandbox payout provider takes for one payment, in milliseconds (0: at once).</summary>
+    public int SandboxPayoutDelayMilliseconds { get; set; }
+
     /// <summary>One Information line per request (method, redacted path, status, time); off by default.</summary>
     public bool AccessLog { get; set; }
 
@@ -110,7 +113,7 @@ public sealed class BackendSettings
             || MaxAddPelmarPerCall <= 0 || DailyAddPelmarLimit <= 0 || ReferralRewardSats < 0 || MaxRequestBodyBytes < 1024
             || RateLimitPerSecond < 0 || RateLimitBurst < 0 || SignInLifetimeMinutes <= 0 || PayoutTimeoutSeconds <= 0
             || ReconcileIntervalSeconds <= 0 || PayoutRecipientAccountLimit <= 0 || LeaderboardMaxRows <= 0 || LeaderboardReadLimit <= 0
-            || PostgresWriters is < 1 or > 64)
+            || PostgresWriters is < 1 or > 64 || SandboxPayoutDelayMilliseconds is < 0 or > 60_000)
         {
             return "a numeric setting is out of range";
         }

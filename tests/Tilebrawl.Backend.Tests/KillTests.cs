@@ -55,6 +55,8 @@ public sealed class KillTests
             env["Backend__PayoutTimeoutSeconds"] = "1";
             env["Backend__PayoutLeaseSeconds"] = "3";
             env["Backend__ReconcileIntervalSeconds"] = "1";
+            // Payments take a moment, as real ones do: the kill finds some of them under way.
+            env["Backend__SandboxPayoutDelayMilliseconds"] = "40";
             env["Logging__LogLevel__Default"] = "Warning";
             env["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
             Directory.CreateDirectory(space.Folder!);
@@ -121,9 +123,11 @@ public sealed class KillTests
                 ? root.GetProperty("data").GetProperty("FunctionResult")
                 : null;
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or JsonException)
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or JsonException or System.Net.Sockets.SocketException)
         {
-            return null; // no reply: the call is not acknowledged
+            // No reply: the call is not acknowledged. (A connection opened while the server dies can
+            // fail with a bare SocketException.)
+            return null;
         }
     }
 
@@ -131,6 +135,19 @@ public sealed class KillTests
     [StoreData(Store.Sqlite)]
     [StoreData(Store.Postgres)]
     public async Task Kill_9_in_the_middle_of_concurrent_calls_loses_and_doubles_nothing(Store store)
+    {
+        var phase = "set-up";
+        try
+        {
+            await RunAsync(store, p => phase = p);
+        }
+        catch (Exception ex) when (ex is not Xunit.Sdk.XunitException)
+        {
+            throw new InvalidOperationException($"failed during {phase}: {ex}", ex);
+        }
+    }
+
+    private static async Task RunAsync(Store store, Action<string> phase)
     {
         await using var space = await TestBackend.StoreSpace.CreateAsync(store);
         var players = new List<(string Id, string Ticket)>();
@@ -154,6 +171,7 @@ public sealed class KillTests
             }
         }
 
+        phase("the calls and the kill");
         var calls = Enumerable.Range(0, Calls).Select(i => new Call(i % Players, i % 2 == 0 ? "addPoint" : "withdraw", 1 + (i % 9), $"kill-test-{i:D4}")).ToArray();
         var acked = new ConcurrentDictionary<string, JsonElement>();
         var answered = 0;
@@ -176,11 +194,13 @@ public sealed class KillTests
         await service.DisposeAsync();
         Assert.InRange(acked.Count, 1, Calls - 1);
 
+        phase("the restart");
         await using var restarted = await ServiceProcess.StartAsync(space);
         await using var store2 = Open(space);
         async Task<long> CountAsync(string sql) => await store2.ReadAsync(conn => conn.LongAsync(null, sql, CancellationToken.None), CancellationToken.None);
         await TestBackend.EventuallyAsync(async () => await CountAsync("SELECT COUNT(*) FROM payouts WHERE status IN ('pending', 'sent')") == 0, "the reconciler settles every payout");
 
+        phase("the retries");
         // Every client retries what it has no reply for, with the same key.
         using (var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = restarted.Address, Timeout = TimeSpan.FromSeconds(30) })
         {

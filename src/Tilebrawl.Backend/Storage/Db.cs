@@ -27,6 +27,10 @@ internal sealed class Db : IAsyncDisposable
     private readonly SemaphoreSlim? sqliteGate;
     private readonly NpgsqlDataSource? postgres;
 
+    // PostgreSQL reads go through a multiplexing source: many small queries share a few connections
+    // and are written to the server together, instead of one connection round trip each.
+    private NpgsqlDataSource? postgresReads;
+
     private readonly Lane[] lanes;
 
     private Db(StoreKind kind, string? sqliteConnectionString, SemaphoreSlim? sqliteGate, NpgsqlDataSource? postgres, string description, int writers)
@@ -73,7 +77,10 @@ internal sealed class Db : IAsyncDisposable
             builder.AutoPrepareMinUsages = 2;
         }
         builder.NoResetOnClose = true;
-        return new Db(StoreKind.Postgres, null, null, NpgsqlDataSource.Create(builder.ConnectionString), description, writers);
+        var db = new Db(StoreKind.Postgres, null, null, NpgsqlDataSource.Create(builder.ConnectionString), description, writers);
+        var reads = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Multiplexing = true };
+        db.postgresReads = NpgsqlDataSource.Create(reads.ConnectionString);
+        return db;
     }
 
     /// <summary>
@@ -101,9 +108,9 @@ internal sealed class Db : IAsyncDisposable
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
-        if (postgres is not null)
+        if (postgresReads is not null)
         {
-            await using var pooled = await OpenAsync(ct).ConfigureAwait(false);
+            await using var pooled = await postgresReads.OpenConnectionAsync(ct).ConfigureAwait(false);
             return await work(pooled).ConfigureAwait(false);
         }
         if (!readers.TryTake(out var conn))
@@ -430,6 +437,10 @@ internal sealed class Db : IAsyncDisposable
         while (readers.TryTake(out var reader))
         {
             await reader.DisposeAsync().ConfigureAwait(false);
+        }
+        if (postgresReads is not null)
+        {
+            await postgresReads.DisposeAsync().ConfigureAwait(false);
         }
         if (postgres is not null)
         {
