@@ -23,12 +23,15 @@ public sealed class Cluster : IAsyncDisposable
     /// <summary>The instance a round-robin balancer would pick for the <paramref name="n"/>th request.</summary>
     public TestBackend this[int n] => instances[n % instances.Length];
 
-    /// <summary>Starts <paramref name="count"/> instances at the same moment on a store nobody has used yet.</summary>
-    public static async Task<Cluster> StartAsync(Store store, int count = 3, Action<BackendSettings>? configure = null)
+    /// <summary>
+    /// Starts <paramref name="count"/> instances at the same moment on a store nobody has used yet;
+    /// <paramref name="payouts"/>, when given, is the one provider they all pay through.
+    /// </summary>
+    public static async Task<Cluster> StartAsync(Store store, int count = 3, Action<BackendSettings>? configure = null, Payouts.IPayoutProvider? payouts = null)
     {
         var space = await TestBackend.StoreSpace.CreateAsync(store);
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 17, 12, 0, 0, TimeSpan.Zero));
-        var starts = Enumerable.Range(0, count).Select(_ => Task.Run(() => TestBackend.StartOnAsync(space, configure, null, clock))).ToArray();
+        var starts = Enumerable.Range(0, count).Select(_ => Task.Run(() => TestBackend.StartOnAsync(space, configure, payouts, clock))).ToArray();
         try
         {
             return new Cluster(space, await Task.WhenAll(starts), clock);
