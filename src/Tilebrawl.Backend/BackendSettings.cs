@@ -94,6 +94,12 @@ public sealed class BackendSettings
     /// </summary>
     public int PostgresWriters { get; set; } = 8;
 
+    /// <summary>
+    /// SQLite's flush per commit: "FULL" (default; an answered write survives a power cut) or "NORMAL"
+    /// (survives a killed process, not a power cut; commits cost no disk flush).
+    /// </summary>
+    public string SqliteSynchronous { get; set; } = "FULL";
+
     /// <summary>How long the sandbox payout provider takes for one payment, in milliseconds (0: at once).</summary>
     public int SandboxPayoutDelayMilliseconds { get; set; }
 
@@ -113,7 +119,8 @@ public sealed class BackendSettings
             || MaxAddPelmarPerCall <= 0 || DailyAddPelmarLimit <= 0 || ReferralRewardSats < 0 || MaxRequestBodyBytes < 1024
             || RateLimitPerSecond < 0 || RateLimitBurst < 0 || SignInLifetimeMinutes <= 0 || PayoutTimeoutSeconds <= 0
             || ReconcileIntervalSeconds <= 0 || PayoutRecipientAccountLimit <= 0 || LeaderboardMaxRows <= 0 || LeaderboardReadLimit <= 0
-            || PostgresWriters is < 1 or > 64 || SandboxPayoutDelayMilliseconds is < 0 or > 60_000)
+            || PostgresWriters is < 1 or > 64 || SandboxPayoutDelayMilliseconds is < 0 or > 60_000
+            || SqliteSynchronous is not ("FULL" or "NORMAL"))
         {
             return "a numeric setting is out of range";
         }

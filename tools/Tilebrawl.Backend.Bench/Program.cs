@@ -27,12 +27,13 @@ using Tilebrawl.Backend.Storage;
 
 const int MaxRequests = 2_000_000;
 var store = Arg("--store") ?? "sqlite";
+var synchronous = Arg("--sqlite-synchronous") ?? "FULL";
 var seconds = int.Parse(Arg("--seconds") ?? "5", CultureInfo.InvariantCulture);
 var workers = int.Parse(Arg("--concurrency") ?? "32", CultureInfo.InvariantCulture);
 var playerCount = int.Parse(Arg("--players") ?? "64", CultureInfo.InvariantCulture);
 if (store is not ("sqlite" or "postgres") || seconds is < 1 or > 300 || workers is < 1 or > 512 || playerCount < 1)
 {
-    Console.Error.WriteLine("usage: --store sqlite|postgres --seconds 1..300 [--concurrency 1..512] [--players N] [--pg CONNECTION]");
+    Console.Error.WriteLine("usage: --store sqlite|postgres --seconds 1..300 [--concurrency 1..512] [--players N] [--pg CONNECTION] [--sqlite-synchronous FULL|NORMAL]");
     return 2;
 }
 
@@ -43,6 +44,7 @@ var settings = new Dictionary<string, string?>
 {
     ["Backend:RateLimitPerSecond"] = "0",
     ["Backend:DailyAddPointLimit"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
+    ["Backend:SqliteSynchronous"] = synchronous,
 };
 if (store == "postgres")
 {
@@ -93,7 +95,7 @@ for (var i = 0; i < playerCount; i++)
     players.Add((data.GetProperty("PlayFabId").GetString()!, data.GetProperty("SessionTicket").GetString()!));
 }
 
-Console.WriteLine($"store {store}, {seconds} s per scenario, {workers} concurrent clients, {playerCount} players, {Environment.ProcessorCount} cores, loopback {backend.BaseAddress}");
+Console.WriteLine($"store {store}{(store == "sqlite" ? " (synchronous " + synchronous + ")" : "")}, {seconds} s per scenario, {workers} concurrent clients, {playerCount} players, {Environment.ProcessorCount} cores, loopback {backend.BaseAddress}");
 Console.WriteLine($"{"scenario",-12} {"requests",10} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
 var baseline = await RunAsync("trivial", (_, _) => trivialHttp.GetAsync("/trivial"));
 var health = await RunAsync("health", (_, _) => http.GetAsync("/health"));
@@ -101,8 +103,10 @@ var getPoints = await RunAsync("getPoints", (w, _) => Script(w, """{"FunctionNam
 var addPoint = await RunAsync("addPoint", (w, _) => Script(w, """{"FunctionName":"addPoint","FunctionParameter":{"amount":1}}"""));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"ratio to trivial: health {health.Rps / baseline.Rps:F2}x, getPoints {getPoints.Rps / baseline.Rps:F2}x (goal 0.5x), addPoint {addPoint.Rps / baseline.Rps:F2}x (goal 0.2x)"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"per core: getPoints {getPoints.Rps / Environment.ProcessorCount:F0}/s, addPoint {addPoint.Rps / Environment.ProcessorCount:F0}/s (one-core goal 6350/s); p99 getPoints {getPoints.P99:F2} ms, addPoint {addPoint.P99:F2} ms (goal 10 ms)"));
+var oneCore = Environment.ProcessorCount == 1
+    ? string.Create(CultureInfo.InvariantCulture, $"; on one core getPoints {getPoints.Rps:F0}/s, addPoint {addPoint.Rps:F0}/s (goal 6350/s)")
+    : "";
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"p99 getPoints {getPoints.P99:F2} ms, addPoint {addPoint.P99:F2} ms (goal 10 ms)") + oneCore);
 await trivial.StopAsync();
 
 // Ledger invariant, read straight from the store.

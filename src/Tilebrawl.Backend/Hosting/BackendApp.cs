@@ -84,7 +84,7 @@ internal static class BackendApp
         services.AddSingleton(time);
         services.AddSingleton(new DayClock(time, zone));
         services.AddSingleton(_ => string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
-            ? Db.ForSqlite(Path.Combine(dataDir, SqliteFileName))
+            ? Db.ForSqlite(Path.Combine(dataDir, SqliteFileName), settings.SqliteSynchronous)
             : Db.ForPostgres(settings.PostgresConnectionString, settings.PostgresWriters));
         services.AddSingleton<Accounts>();
         services.AddSingleton<PayoutSignIn>();

@@ -32,6 +32,7 @@ internal sealed class Db : IAsyncDisposable
     private NpgsqlDataSource? postgresReads;
 
     private readonly Lane[] lanes;
+    private string sqliteSynchronous = "FULL";
 
     private Db(StoreKind kind, string? sqliteConnectionString, SemaphoreSlim? sqliteGate, NpgsqlDataSource? postgres, string description, int writers)
     {
@@ -48,7 +49,11 @@ internal sealed class Db : IAsyncDisposable
     /// <summary>What the log may say about the store: never a password.</summary>
     public string Description { get; }
 
-    public static Db ForSqlite(string filePath)
+    /// <param name="synchronous">
+    /// "FULL": every commit is flushed to the disk (survives a power cut). "NORMAL": commits reach the
+    /// operating system at once and the disk at checkpoints (survives a killed process, not a power cut).
+    /// </param>
+    public static Db ForSqlite(string filePath, string synchronous = "FULL")
     {
         var full = Path.GetFullPath(filePath);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -61,7 +66,10 @@ internal sealed class Db : IAsyncDisposable
         }.ToString();
         var gate = SqliteWriteGates.GetOrAdd(full, _ => new SemaphoreSlim(1, 1));
         // One writer: SQLite takes one at a time anyway, and one batch means one flush.
-        return new Db(StoreKind.Sqlite, cs, gate, null, "SQLite " + full, 1);
+        return new Db(StoreKind.Sqlite, cs, gate, null, "SQLite " + full, 1)
+        {
+            sqliteSynchronous = synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL",
+        };
     }
 
     /// <param name="writers">Writer connections; each commits its own batches.</param>
@@ -97,7 +105,7 @@ internal sealed class Db : IAsyncDisposable
         await conn.OpenAsync(ct).ConfigureAwait(false);
         if (forWrite)
         {
-            await conn.ExecAsync(null, "PRAGMA foreign_keys = ON;", ct).ConfigureAwait(false);
+            await conn.ExecAsync(null, $"PRAGMA foreign_keys = ON; PRAGMA synchronous = {sqliteSynchronous};", ct).ConfigureAwait(false);
         }
         return conn;
     }
