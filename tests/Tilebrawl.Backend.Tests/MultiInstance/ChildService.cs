@@ -63,8 +63,21 @@ internal sealed class ChildService : IAsyncDisposable
     /// <summary>SIGKILL: no shutdown code runs, connections drop, open transactions are rolled back by the store.</summary>
     public void Kill()
     {
-        process.Kill(entireProcessTree: true);
+        // The process itself, at once: walking a process tree takes long enough on a busy machine for
+        // the child to answer what was meant to be cut off.
+        process.Kill();
         process.WaitForExit();
+    }
+
+    /// <summary>SIGTERM, as a service manager stops a process; returns its exit code.</summary>
+    public async Task<int> TerminateAsync(TimeSpan within)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+        await process.WaitForExitAsync().WaitAsync(within);
+        return process.ExitCode;
     }
 
     public ValueTask DisposeAsync()

@@ -139,4 +139,18 @@ public sealed class HealthAndShutdownTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task SIGTERM_drains_the_process_and_it_exits_cleanly()
+    {
+        await using var space = await TestBackend.StoreSpace.CreateAsync(Store.Sqlite);
+        await using var child = await ChildService.StartAsync(space, new Dictionary<string, string> { ["ShutdownDrainSeconds"] = "2" });
+        using var http = new HttpClient { BaseAddress = child.Address, Timeout = TimeSpan.FromSeconds(5) };
+
+        var exited = child.TerminateAsync(TimeSpan.FromSeconds(30));
+        await TestBackend.EventuallyAsync(async () => (await GetAsync(http, "/health/ready")).Status == HttpStatusCode.ServiceUnavailable, "readiness turns 503");
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(http, "/health/live")).Status);
+
+        Assert.Equal(0, await exited);
+    }
 }

@@ -27,7 +27,7 @@ public sealed class KillOneOfThreeTests(ITestOutputHelper output)
         ["PayoutLeaseSeconds"] = "3",
         ["ReconcileIntervalSeconds"] = "1",
         // Payments take a moment, as real ones do: the kill finds some under way.
-        ["SandboxPayoutDelayMilliseconds"] = "40",
+        ["SandboxPayoutDelayMilliseconds"] = "150",
     };
 
     private sealed record Call(int Player, int Amount, string Key);
@@ -90,13 +90,15 @@ public sealed class KillOneOfThreeTests(ITestOutputHelper output)
                 {
                     acked[c.Key] = reply;
                 }
-                if (Interlocked.Increment(ref answered) == Calls / 3)
+                // Instance 0 dies when a third of its own calls are answered: the rest are in flight or queued.
+                if (i % 3 == 0 && Interlocked.Increment(ref answered) == Calls / 9)
                 {
                     services[0].Kill();
                 }
             }));
             Assert.InRange(acked.Count, 1, Calls - 1);
             var leftOpen = await CountAsync("SELECT COUNT(*) FROM payouts WHERE status IN ('pending', 'sent')");
+            Assert.True(leftOpen > 0, "the kill found no payout under way");
 
             // The survivors' reconcilers take over once the dead instance's leases run out.
             await SettledAsync(CountAsync);
