@@ -64,11 +64,18 @@ internal sealed partial class CloudScripts(
     /// inside the day answers the first reply (refusals included) and changes nothing; the key row
     /// commits with the change, so a crash leaves both or neither.
     /// </summary>
-    private async Task<ScriptOutcome> ChangeAsync(string id, IdemKey? key, Func<DbConnection, DbTransaction, Task<ScriptOutcome>> work, CancellationToken ct)
+    /// <param name="selfLocking">
+    /// The work is one statement that checks and changes in place (it needs no read first), so
+    /// without a key the player's row lock can be left out.
+    /// </param>
+    private async Task<ScriptOutcome> ChangeAsync(string id, IdemKey? key, Func<DbConnection, DbTransaction, Task<ScriptOutcome>> work, CancellationToken ct, bool selfLocking = false)
     {
         var outcome = await db.WriteAsync(async (conn, tx) =>
         {
-            await db.LockPlayerAsync(conn, tx, id, ct).ConfigureAwait(false);
+            if (key is not null || !selfLocking)
+            {
+                await db.LockPlayerAsync(conn, tx, id, ct).ConfigureAwait(false);
+            }
             if (key is not null)
             {
                 var found = await Idempotency.FindAsync(conn, tx, id, key, clock.NowMs, ct).ConfigureAwait(false);
@@ -147,6 +154,33 @@ internal sealed partial class CloudScripts(
     /// </summary>
     private async Task<long> EarnAsync(DbConnection conn, DbTransaction tx, string id, string currency, string counter, long amount, long dailyLimit, string reason, string field, CancellationToken ct)
     {
+        if (db.Kind == StoreKind.Postgres && amount <= dailyLimit)
+        {
+            // One round trip: the counter moves only within the limit, the balance only when the
+            // counter moved, the ledger row only when the balance did.
+            var rows = await conn.QueryAsync(tx, """
+                WITH c AS (
+                    INSERT INTO daily_counters (playfab_id, kind, day, amount) VALUES (@id, @k, @d, @a)
+                    ON CONFLICT (playfab_id, kind, day) DO UPDATE SET amount = daily_counters.amount + excluded.amount
+                    WHERE daily_counters.amount + excluded.amount <= @limit
+                    RETURNING amount),
+                b AS (
+                    UPDATE balances SET amount = amount + @a WHERE playfab_id = @id AND currency = @cur AND EXISTS (SELECT 1 FROM c)
+                    RETURNING amount),
+                l AS (
+                    INSERT INTO ledger (playfab_id, currency, change, reason, created_at) SELECT @id, @cur, @a, @r, @t FROM b
+                    RETURNING 1)
+                SELECT (SELECT amount FROM c), (SELECT amount FROM b), (SELECT COUNT(*) FROM l)
+                """, r => (Counted: r.IsDBNull(0) ? (long?)null : r.Long(0), Balance: r.IsDBNull(1) ? (long?)null : r.Long(1), Ledger: r.Long(2)),
+                ct, ("id", id), ("k", counter), ("d", clock.Today), ("a", amount), ("limit", dailyLimit), ("cur", currency), ("r", reason), ("t", clock.NowMs)).ConfigureAwait(false);
+            var (moved, balance, ledger) = rows[0];
+            if (moved is null)
+            {
+                throw new ScriptArgException(ApiError.LimitExceeded($"The daily limit of {dailyLimit} has been reached", field));
+            }
+            // Every account has its balance rows from its creation; a missing one fails the write whole.
+            return balance is { } b && ledger == 1 ? b : throw new InvalidOperationException($"no {currency} balance row for {id}");
+        }
         // One statement counts and checks: the counter only moves when it stays within the limit.
         var counted = amount <= dailyLimit && (await conn.QueryAsync(tx, """
             INSERT INTO daily_counters (playfab_id, kind, day, amount) VALUES (@id, @k, @d, @a)
@@ -179,7 +213,7 @@ internal sealed partial class CloudScripts(
         {
             var balance = await EarnAsync(conn, tx, id, Books.Sats, Books.EarnedSats, amount, settings.DailyAddPointLimit, "addPoint", "amount", ct).ConfigureAwait(false);
             return ScriptOutcome.Reply("addPoint", true, Text(balance));
-        }, ct);
+        }, ct, selfLocking: true);
     }
 
     private Task<ScriptOutcome> SubtractPointAsync(string id, ScriptArgs args, IdemKey? key, CancellationToken ct)
