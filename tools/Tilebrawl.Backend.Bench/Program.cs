@@ -26,6 +26,15 @@ using Tilebrawl.Backend.Storage;
 // schema and drops it afterwards. Every loop stops at the time limit or at MaxRequests.
 
 const int MaxRequests = 2_000_000;
+if (Arg("--instances") is { } instanceCount)
+{
+    // dotnet run -c Release --project tools/Tilebrawl.Backend.Bench -- --instances 3 [--seconds 5] [--pg ...]
+    var cs = Arg("--pg") ?? Environment.GetEnvironmentVariable("TILEBRAWL_TEST_PG");
+    return string.IsNullOrEmpty(cs)
+        ? 2
+        : await Tilebrawl.Backend.Bench.ClusterBench.RunAsync(cs, int.Parse(instanceCount, CultureInfo.InvariantCulture), int.Parse(Arg("--seconds") ?? "5", CultureInfo.InvariantCulture),
+            int.Parse(Arg("--concurrency") ?? "32", CultureInfo.InvariantCulture), int.Parse(Arg("--players") ?? "64", CultureInfo.InvariantCulture));
+}
 var store = Arg("--store") ?? "sqlite";
 var synchronous = Arg("--sqlite-synchronous") ?? "FULL";
 var seconds = int.Parse(Arg("--seconds") ?? "5", CultureInfo.InvariantCulture);

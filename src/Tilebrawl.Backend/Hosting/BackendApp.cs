@@ -80,6 +80,7 @@ internal static class BackendApp
         var dataDir = Path.IsPathRooted(settings.DataDir) ? settings.DataDir : Path.Combine(builder.Environment.ContentRootPath, settings.DataDir);
         var services = builder.Services;
         services.AddSingleton(settings);
+        services.AddInstanceHosting(builder.Configuration);
         services.AddSingleton(time);
         services.AddSingleton(new DayClock(time, zone));
         services.AddSingleton(_ => string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
@@ -119,6 +120,7 @@ internal static class BackendApp
             await db.ReadAsync(conn => conn.ScalarAsync(null, "SELECT 1", ctx.RequestAborted), ctx.RequestAborted).ConfigureAwait(false);
             return Results.Json(new { status = "ok", store = db.Kind.ToString().ToLowerInvariant() });
         });
+        Readiness.Map(app);
         app.MapPost("/Client/{method}", (HttpContext ctx, string method, ClientApi api) => api.HandleAsync(ctx, method));
         app.MapGet("/api/ip", (HttpContext ctx, DayClock clock) => WorldTimeApi.WriteJsonAsync(ctx, clock));
         app.MapGet("/timemanager.php", (HttpContext ctx, DayClock clock) => WorldTimeApi.WriteTextAsync(ctx, clock));

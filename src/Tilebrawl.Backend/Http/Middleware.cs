@@ -81,20 +81,23 @@ internal sealed class GuardMiddleware(RequestDelegate next, BackendSettings sett
 /// never earns a bucket of its own, so made-up tickets spend their address's tokens, including the
 /// store lookups they cause. Buckets that are full again are dropped by the limiter after a short
 /// idle time, so the table holds only callers active in the last seconds. Each instance keeps its
-/// own buckets: N instances behind a balancer allow up to N times the rate.
+/// own buckets: N instances behind a balancer allow up to N times the rate, unless
+/// RateLimitInstances says how many share it.
 /// </summary>
 internal sealed class RateLimits : IAsyncDisposable
 {
     private readonly PartitionedRateLimiter<string>? limiter;
 
-    public RateLimits(BackendSettings settings)
+    public RateLimits(BackendSettings settings, Hosting.InstanceSettings instances)
     {
         if (settings.RateLimitPerSecond > 0)
         {
+            // This instance's share when several split the limits (see InstanceSettings.RateLimitInstances).
+            var share = instances.RateLimitInstances;
             var options = new TokenBucketRateLimiterOptions
             {
-                TokenLimit = Math.Max(1, settings.RateLimitBurst),
-                TokensPerPeriod = settings.RateLimitPerSecond,
+                TokenLimit = Math.Max(1, settings.RateLimitBurst / share),
+                TokensPerPeriod = Math.Max(1, settings.RateLimitPerSecond / share),
                 ReplenishmentPeriod = TimeSpan.FromSeconds(1),
                 QueueLimit = 0,
                 AutoReplenishment = true,
