@@ -7,6 +7,8 @@ using Tilebrawl.Platform.Hosting;
 // `dotnet run -c Release --project tools/Tilebrawl.Bench` runs every benchmark;
 // `-- --quick` prints a fast per-frame time and allocation reading instead;
 // `-- --progression-quick` the tank runner's daily reward and leaderboard screens alone;
+// `-- --screens-quick` every tank-runner screen once warm (home, loading, level, revive, end, character, daily reward,
+// leaderboard);
 // `-- --level-quick` does the same for tank-runner levels driven by the pilot, their battles (and a crowded one made
 // on purpose), and whole levels against real time;
 // `-- --window-pair` times the engine's drawing against a bare Raylib loop in a real window (WindowPair.cs).
@@ -14,6 +16,11 @@ if (args.Contains("--level-quick"))
 {
     var at = Array.IndexOf(args, "--level");
     TankLevels.Quick(at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 40);
+    return;
+}
+if (args.Contains("--screens-quick"))
+{
+    ScreenFrames.Quick();
     return;
 }
 if (args.Contains("--progression-quick"))
