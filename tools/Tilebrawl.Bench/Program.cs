@@ -171,7 +171,7 @@ public static class Quick
         {
             Measure(scene, Scenes.Open(scene), 20000);
         }
-        ProgressionScreens.Quick();
+        ScreenFrames.Quick();
     }
 
     private static void Measure(string what, GameHost host, int frames)

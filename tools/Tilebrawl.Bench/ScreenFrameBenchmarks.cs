@@ -100,6 +100,8 @@ public static class ScreenFrames
     /// </summary>
     public sealed class IngameRun(GameHost host)
     {
+        // TILEBRAWL_BENCH_NOPOKE set: the level as the pilot plays it, nothing started or hit from here (to tell
+        // what the level allocates by itself from what the countdowns and hits add).
         private static readonly bool NoPokes = Environment.GetEnvironmentVariable("TILEBRAWL_BENCH_NOPOKE") is not null;
         private int frame;
 
@@ -292,7 +294,7 @@ public static class ScreenFrames
             var eventful = run.Poked || made != TankLevels.Made() || lines != run.Host.Log.Lines.Count || scene != run.Host.Engine.ActiveScene
                            || views?.ActiveViewType != ViewType.INGAME_VIEW || IngameManager.Instance is not { IngameState: IngameState.Ingame_Playing };
             (eventful ? events : steady).Add(frame);
-            if (!eventful && frame.Bytes != 0 && Environment.GetEnvironmentVariable("TILEBRAWL_BENCH_CTX") is not null)
+            if (!eventful && frame.Bytes != 0 && Environment.GetEnvironmentVariable("TILEBRAWL_BENCH_TRACE") is not null)
             {
                 var lead = PlayerController.Instance;
                 Console.WriteLine($"  steady {frame.Bytes} bytes: coins {coinsBefore} -> {CoinManager.Of(run.Host.Engine).CollectedCoins}, health {health} -> {lead?.CurrentHealth}, magnet {lead?.MagnetTimeLeft:F2}, shield {lead?.ShieldTimeLeft:F2}, battle {IngameManager.Instance?.FinishPlatformController?.IsSetupTanks}, finish {lead?.HasReachedFinishPosition}, pointer {run.Host.Engine.Raw.pointerDown}");
