@@ -149,6 +149,12 @@ public static class ScreenFrames
         host.Engine.SetService(new TankPilot(host.Engine, 0));
         host.LoadScene(SceneNames.TankIngame);
         var run = new IngameRun(host);
+        if (Environment.GetEnvironmentVariable("TILEBRAWL_BENCH_NOSCREEN") is not null)
+        {
+            // The same level with its screen up but never following the lead: what the level allocates without it.
+            run.Step();
+            ViewManager.Of(host.Engine)!.IngameViewController.enabled = false;
+        }
         for (var i = 0; i < 60 * 60; i++)
         {
             run.Step();
