@@ -74,8 +74,8 @@ public static class ScreenFrames
     /// <summary>Frames of a loading bar measured, from its third frame on (it fills in about 48 frames at 60 a second).</summary>
     public const int LoadingFrames = 40;
 
-    /// <summary>Frames of a revive countdown measured: its whole 0.75 s start delay and 5 s count at 60 a second.</summary>
-    public const int ReviveFrames = 340;
+    /// <summary>Frames of a revive countdown measured: its 0.75 s start delay, its 5 s count down to 0 and a few frames on.</summary>
+    public const int ReviveFrames = 360;
 
     /// <summary>Frames measured after a claim: the 0.25 s wait, the 0.25 s count and a quarter second of rest.</summary>
     public const int ClaimFrames = 45;
@@ -234,10 +234,22 @@ public static class ScreenFrames
         IngameReading(Ingame(seed: 3), 20000);
         var revive = Revive();
         Runs("Tank runner revive screen (counting down)", revive.Host, _ => ShowRevive(revive), ReviveFrames, 20);
+        Shows(revive.Host, "countDownText", "0");
         var endGame = EndGame();
         Runs("Tank runner end screen (coins counting up after a claim)", endGame.Host, _ => Claim(endGame), ClaimFrames, 100);
+        Shows(endGame.Host, "totalCoinsText", (TotalBefore + ClaimedCoins).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Steady("Tank runner character screen (coin total changing every frame)", CharacterScreenBenchmarks.Counting(out var counting), 20000, counting);
         ProgressionScreens.Quick();
+    }
+
+    /// <summary>A reading is only worth its figure if the screen did its work: the text at the end of the run.</summary>
+    private static void Shows(GameHost host, string text, string expected)
+    {
+        var shown = host.Find(text, includeInactive: true)?.GetComponent<Text>()?.text;
+        if (shown != expected)
+        {
+            Console.WriteLine($"  the run ended with {text} showing '{shown}', not '{expected}': the reading above is not of a whole run");
+        }
     }
 
     private static void Steady(string what, GameHost host, int frames, Action? before = null)
