@@ -57,6 +57,29 @@ public class TableClearanceTests
         Assert.True(checks > 50);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 4)]
+    [InlineData(600, 800, 2)]
+    public void A_window_resized_during_a_hand_lays_the_table_out_again(int width, int height, int players)
+    {
+        var run = new TableRun(0, 21, players, autoplayGames: 1);
+        run.Until(() => run.Core.layed_ids.Count >= 3, "three tiles on the board");
+        run.Host.Engine.Resize(width, height);
+        run.Step(2);
+        Assert.Equal(new Vector2(width, height), run.Gm.screenSize);
+        var checks = 0;
+        run.Until(() =>
+        {
+            if (GameManager.instance is { handEnded: false, adjustingCamera: false, adjustingCameraPos: false } gm)
+            {
+                AssertClear(run, gm);
+                checks++;
+            }
+            return GameManager.instance is { handEnded: true };
+        }, "the end of the hand", maxFrames: 200_000);
+        Assert.True(checks > 10);
+    }
+
     [Fact]
     public void The_default_window_lays_the_table_out_as_it_always_was()
     {
