@@ -26,22 +26,8 @@ public static class TilebrawlGame
         return settings;
     }
 
-    /// <summary>
-    /// The table lays its hands, scores and board out against a canvas 600 units wide (its touch arithmetic works in
-    /// those units too), so its canvas matches the width while every other screen keeps the portrait design whole.
-    /// </summary>
-    private static void BuildTable()
-    {
-        Dominoes.Table.TableScene.Build();
-        foreach (var canvas in Engine.Current.FindObjectsOfType<Canvas>())
-        {
-            if (canvas.name == "TableCanvas")
-            {
-                canvas.matchWidth = true;
-                canvas.Fit();
-            }
-        }
-    }
+    /// <summary>The table lays itself out in the canvas units every screen shares (see the table's layout).</summary>
+    private static void BuildTable() => Dominoes.Table.TableScene.Build();
 }
 
 /// <summary>Creates a headless game for tests, benchmarks and soak runs.</summary>

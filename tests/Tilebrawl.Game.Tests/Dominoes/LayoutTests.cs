@@ -249,6 +249,59 @@ public class LayoutTests
         Assert.Equal(a - (a / 4), ui.minValidDropY, 4);
     }
 
+    [Theory]
+    // 540x960, the default window: the measures every portrait screenshot and touch test was made with.
+    [InlineData(2, false, 148.125f, -176.75f, 741.7917f, 0.808852f, 263.125f, 212.1281f, 600f, 25)]
+    [InlineData(4, false, 148.125f, -176.75f, 741.7917f, 0.545702f, 263.125f, 212.1281f, 369.2563f, 37)]
+    [InlineData(2, true, 238.125f, -176.75f, 651.7917f, 0.920540f, 353.125f, 212.1281f, 600f, 22)]
+    public void The_portrait_table_keeps_its_measures(int seats, bool banner, float padding, float topY, float boardHeight, float boardRatio, float clearBottom, float clearTop, float clearWidth, int maxY)
+    {
+        TableUISizes ui = TableLayout.SetUISizes(540, 960, banner, seats);
+        Assert.Equal(new Vector2(600, 600f * 960 / 540), ui.screenSizeUI);
+        Assert.Equal(74.0625f, ui.widthDominoMainPlayerUI, 3);
+        Assert.Equal(49.375f, ui.widthDominoOpponentsUI, 3);
+        Assert.Equal(new Vector2(600, padding), ui.bottomHandAreaSize);
+        Assert.Equal(padding, ui.paddingDownUI, 3);
+        Assert.Equal(topY, ui.topHandHolderPosition.Y, 3);
+        Assert.Equal(boardHeight, ui.boardHeightUI, 3);
+        Assert.Equal(boardRatio, ui.boardRatio, 1e-5f);
+        Assert.Equal(clearBottom, ui.clearBottomUI, 3);
+        Assert.Equal(clearTop, ui.clearTopUI, 3);
+        Assert.Equal(clearWidth, ui.clearWidthUI, 3);
+        Assert.Equal((20, maxY), (ui.maxX, ui.maxY));
+        Assert.False(ui.scoresInCorner);
+    }
+
+    [Theory]
+    [InlineData(600, 800, false)]
+    [InlineData(1024, 768, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(2520, 1080, true)]
+    public void A_wide_screen_keeps_the_portrait_tile_sizes_and_frames_the_board_across_it(int width, int height, bool corner)
+    {
+        TableUISizes portrait = TableLayout.SetUISizes(540, 960, true, 4);
+        TableUISizes ui = TableLayout.SetUISizes(width, height, true, 4);
+        // As high as the 9:16 design, as wide as the window's shape.
+        Assert.Equal(600f * 16f / 9f, ui.screenSizeUI.Y, 3);
+        Assert.Equal(ui.screenSizeUI.Y * width / height, ui.screenSizeUI.X, 2);
+        Assert.Equal(portrait.widthDominoMainPlayerUI, ui.widthDominoMainPlayerUI, 3);
+        Assert.Equal(portrait.widthDominoOpponentsUI, ui.widthDominoOpponentsUI, 3);
+        Assert.Equal(portrait.paddingDownUI, ui.paddingDownUI, 3);
+        Assert.Equal(ui.screenSizeUI.X, ui.bottomHandAreaSize.X, 3);
+        Assert.Equal(corner, ui.scoresInCorner);
+        if (corner)
+        {
+            // The bar and the widest top row side by side, the row's tiles under the top edge and the board under both.
+            Assert.True((ui.screenSizeUI.X / 2f) - (TableLayout.MaxHandRowWidth / 2f) >= TableLayout.TopBarWidthUI);
+            Assert.True(ui.clearTopUI >= TableLayout.TopBarHeightUI && ui.clearTopUI < portrait.clearTopUI);
+        }
+        // The board's lines run across the window before they turn, in the clear band's shape.
+        float band = ui.screenSizeUI.Y - ui.clearBottomUI - ui.clearTopUI;
+        Assert.True(ui.boardRatio > ui.clearWidthUI / band * 0.9f, $"board ratio {ui.boardRatio} for a band {ui.clearWidthUI} x {band}");
+        Assert.True(ui.maxX >= 20);
+    }
+
     [Fact]
     public void A_banner_raises_the_hand_area_by_90()
     {

@@ -30,8 +30,79 @@ public class TableClearanceTests
         Assert.True(checks > 100);
     }
 
+    [Theory]
+    [InlineData(540, 960, 2, 11)]
+    [InlineData(540, 960, 4, 12)]
+    [InlineData(600, 800, 2, 13)]
+    [InlineData(600, 800, 4, 14)]
+    [InlineData(1280, 720, 2, 15)]
+    [InlineData(1280, 720, 4, 16)]
+    [InlineData(1920, 1080, 2, 17)]
+    [InlineData(1920, 1080, 4, 18)]
+    [InlineData(2520, 1080, 2, 19)]
+    [InlineData(2520, 1080, 4, 20)]
+    public void Every_window_shape_keeps_the_board_clear_and_the_hands_readable(int width, int height, int players, int seed)
+    {
+        var run = new TableRun(0, seed, players, autoplayGames: 1, width: width, height: height);
+        var checks = 0;
+        run.Until(() =>
+        {
+            if (GameManager.instance is { handEnded: false, adjustingCamera: false, adjustingCameraPos: false } gm && gm.core.layed_ids.Count > 0)
+            {
+                AssertClear(run, gm);
+                checks++;
+            }
+            return GameManager.instance is { handEnded: true } || run.Host.Engine.QuitRequested;
+        }, "the end of the first hand", maxFrames: 400_000);
+        Assert.True(checks > 50);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 4)]
+    [InlineData(600, 800, 2)]
+    public void A_window_resized_during_a_hand_lays_the_table_out_again(int width, int height, int players)
+    {
+        var run = new TableRun(0, 21, players, autoplayGames: 1);
+        run.Until(() => run.Core.layed_ids.Count >= 3, "three tiles on the board");
+        run.Host.Engine.Resize(width, height);
+        run.Step(2);
+        Assert.Equal(new Vector2(width, height), run.Gm.screenSize);
+        var checks = 0;
+        run.Until(() =>
+        {
+            if (GameManager.instance is { handEnded: false, adjustingCamera: false, adjustingCameraPos: false } gm)
+            {
+                AssertClear(run, gm);
+                checks++;
+            }
+            return GameManager.instance is { handEnded: true };
+        }, "the end of the hand", maxFrames: 200_000);
+        Assert.True(checks > 10);
+    }
+
     [Fact]
-    public void A_twelve_tile_top_hand_and_a_long_line_stay_apart()
+    public void The_default_window_lays_the_table_out_as_it_always_was()
+    {
+        var run = new TableRun(0, 3, 2);
+        var gm = run.Gm;
+        // 540x960: the canvas is 600 x 1066⅔ units at 0.9 pixels each, the scores across the top, the top hand under them.
+        Assert.Equal(Vector3.One, gm.canvasRect.localScale);
+        Assert.Equal(600f, gm.canvasRect.sizeDelta.X, 3);
+        Assert.Equal(600f * 960f / 540f, gm.canvasRect.sizeDelta.Y, 3);
+        var bar = UiRect(run, gm.topBar);
+        Assert.Equal((0f, 0f, 540f, 86f * 0.9f), (bar.xMin, bar.yMin, bar.xMax, MathF.Round(bar.yMax, 3)));
+        Assert.Equal(new Vector2(0, -176.75f), gm.topHandHolder.anchoredPosition);
+        Assert.Equal(600f, gm.bottomHandArea.sizeDelta.X);
+        Assert.Equal(gm.BannerReserved ? 238.125f : 148.125f, gm.bottomHandArea.sizeDelta.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 800)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2520, 1080)]
+    public void A_twelve_tile_top_hand_and_a_long_line_stay_apart(int width, int height)
     {
         // Draw, eight tiles laid in a line, seat 1 holding twelve, seat 0 five: restored from a record.
         int T(int a, int b) => DominoIds.IdOf(a, b);
@@ -41,7 +112,7 @@ public class TableClearanceTests
         string Ids(IEnumerable<int> ids) => string.Join(",", ids.Select(i => "\"" + i.ToString(CultureInfo.InvariantCulture) + "\""));
         var record = "{\"started\":\"2024-03-01 18:22:05\",\"laid\":[" + string.Join(",", laid.Select(p => $"[\"{p.Item1}\",\"{p.Item2}\"]"))
             + "],\"players\":[{\"ids\":[" + Ids(seat0) + "]},{\"ids\":[" + Ids(seat1) + "]}],\"handcount\":\"2\",\"you\":\"10\",\"opponent\":\"5\",\"playercount\":\"2\",\"turn\":\"1\"}";
-        var run = new TableRun(0, 3, 2, autoplayGames: 1, savedGame: record);
+        var run = new TableRun(0, 3, 2, autoplayGames: 1, savedGame: record, width: width, height: height);
         Assert.Equal(12, run.Core.players[1].idsInHand.Count);
         run.Seconds(1);
         AssertClear(run, run.Gm);
@@ -77,6 +148,15 @@ public class TableClearanceTests
         {
             blockers.Add(("the hint line", UiRect(run, gm.txtHelp.line.rectTransform)));
         }
+        var handTiles = blockers.Where(b => b.what.StartsWith("seat", StringComparison.Ordinal)).ToList();
+        var scores = UiRect(run, gm.topBar);
+        Assert.True(OnScreen(run, scores), $"the score bar at {scores} leaves the screen");
+        foreach (var (what, tile) in handTiles)
+        {
+            Assert.False(tile.Overlaps(scores), $"{what} at {tile} covers the scores at {scores}");
+            Assert.True(OnScreen(run, tile), $"{what} at {tile} leaves the screen");
+        }
+        blockers.Add(("the scores", scores));
         foreach (var (id, rect) in tiles)
         {
             foreach (var (what, blocker) in blockers)
@@ -84,8 +164,30 @@ public class TableClearanceTests
                 Assert.False(rect.Overlaps(blocker), $"board tile {DominoIds.Describe(id)} at {rect} lies under {what} at {blocker}");
             }
             // And inside the screen.
-            Assert.True(rect.xMin >= -1 && rect.yMin >= -1 && rect.xMax <= run.Host.Engine.ScreenWidth + 1 && rect.yMax <= run.Host.Engine.ScreenHeight + 1, $"board tile {DominoIds.Describe(id)} at {rect} leaves the screen");
+            Assert.True(OnScreen(run, rect), $"board tile {DominoIds.Describe(id)} at {rect} leaves the screen");
         }
+        AssertReadable(run, gm);
+    }
+
+    private static bool OnScreen(TableRun run, Rect r) =>
+        r.xMin >= -1 && r.yMin >= -1 && r.xMax <= run.Host.Engine.ScreenWidth + 1 && r.yMax <= run.Host.Engine.ScreenHeight + 1;
+
+    // Seat 0's tiles keep the size they have on a 9:16 screen, at the window's one UI scale: a wide window never
+    // shrinks them to its width.
+    private static void AssertReadable(TableRun run, GameManager gm)
+    {
+        var hand = gm.core.players[0].idsInHand;
+        var id = hand.FirstOrDefault(i => gm.dominosUIRects.TryGetValue(i, out var r) && r.gameObject.activeInHierarchy && r.parent == gm.mainPlayerHand, -1);
+        if (id < 0)
+        {
+            return;
+        }
+        int w = run.Host.Engine.ScreenWidth, h = run.Host.Engine.ScreenHeight;
+        float perUnit = Math.Min(w / 600f, h / (600f * 16f / 9f));
+        float tileUnits = w * 16 <= h * 9 ? gm.widthDominoMainPlayerUI : (300f - (270f * 9f / 16f)) / 2f;
+        float expected = tileUnits * perUnit * gm.mainPlayerHand.localScale.X;
+        var tile = UiRect(run, gm.dominosUIRects[id]);
+        Assert.Equal(expected, tile.xMax - tile.xMin, 1f);
     }
 
     // A laid tile covers its two halves: a 2 × 2 square around each half's grid point.

@@ -10,9 +10,9 @@ namespace Tilebrawl.Game.Tests.Table;
 /// <summary>Opens the table headless and drives it, checking the tile count on every frame it steps.</summary>
 internal sealed class TableRun
 {
-    public TableRun(int rules, int seed = 3, int players = 2, int autoplayGames = -1, string? savedGame = null, TimeProvider? clock = null, Difficulty seat0 = Difficulty.Easy, Difficulty? computers = null, string? dataDir = null, Action? prefs = null)
+    public TableRun(int rules, int seed = 3, int players = 2, int autoplayGames = -1, string? savedGame = null, TimeProvider? clock = null, Difficulty seat0 = Difficulty.Easy, Difficulty? computers = null, string? dataDir = null, Action? prefs = null, int width = 540, int height = 960)
     {
-        Host = TilebrawlHost.CreateHeadless(seed, dataDir, wallClock: clock);
+        Host = TilebrawlHost.CreateHeadless(seed, dataDir, wallClock: clock, width: width, height: height);
         Engine.Current = Host.Engine;
         prefs?.Invoke();
         // The wallet tutorial has been seen: its panel would otherwise come up over the table after 4 s.
@@ -162,7 +162,7 @@ internal sealed class TableRun
         var gm = Gm;
         var w = Host.Engine.ScreenWidth;
         var h = Host.Engine.ScreenHeight;
-        return new Vector2((ui.X + 300f) / 600f * w, h - (ui.Y / gm.screenSizeUI.Y * h));
+        return new Vector2((ui.X + (gm.screenSizeUI.X / 2f)) / gm.screenSizeUI.X * w, h - (ui.Y / gm.screenSizeUI.Y * h));
     }
 
     /// <summary>Seat 0 drags its first playable tile onto the middle of the board.</summary>

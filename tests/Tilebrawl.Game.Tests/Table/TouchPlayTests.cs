@@ -8,20 +8,28 @@ namespace Tilebrawl.Game.Tests.Table;
 /// <summary>Seat 0's touch play, driven by input scripts in the <c>--play</c> format on a headless table.</summary>
 public class TouchPlayTests
 {
-    private static TableRun SeatZeroToMove(int rules, int seed = 3)
+    private static TableRun SeatZeroToMove(int rules, int seed = 3, int width = 540, int height = 960)
     {
-        var run = new TableRun(rules, seed);
+        var run = new TableRun(rules, seed, width: width, height: height);
         run.Until(() => run.SeatZeroWaits, "seat 0's first turn");
         return run;
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(2)]
-    public void Dragging_a_playable_tile_onto_the_board_plays_it_at_the_place_nearest_the_tile(int rules)
+    [InlineData(0, 540, 960)]
+    [InlineData(2, 540, 960)]
+    [InlineData(0, 1280, 720)]
+    [InlineData(2, 1280, 720)]
+    [InlineData(0, 1920, 1080)]
+    [InlineData(2, 1920, 1080)]
+    [InlineData(1, 2520, 1080)]
+    public void Dragging_a_playable_tile_onto_the_board_plays_it_at_the_place_nearest_the_tile(int rules, int width, int height)
     {
-        var run = SeatZeroToMove(rules);
+        var run = SeatZeroToMove(rules, width: width, height: height);
         Assert.True(run.PlayUntilSeatZeroWaitsWith(() => run.Core.layed_ids.Count >= 2));
+        // The computer's last tile has landed and the camera rests: the drag aims at where the ends are drawn.
+        run.Seconds(0.6f);
+        run.Until(() => !run.Gm.adjustingCamera && !run.Gm.adjustingCameraPos, "the camera at rest");
         var core = run.Core;
         var id = core.possibleMoves.KeyAt(0);
         var candidates = core.possibleMoves[id].ToList();
@@ -48,6 +56,9 @@ public class TouchPlayTests
         var finger = gm.pixelToBottomCenterUI(new Vector2(to.X, run.Host.Engine.ScreenHeight - to.Y));
         Assert.Equal(finger.X, gm.dominosUIRects[id].anchoredPosition.X, 1);
         Assert.Equal(finger.Y, gm.dominosUIRects[id].anchoredPosition.Y, 1);
+        // And on screen the picture is drawn under the finger, whatever the window's shape.
+        var drawn = run.PixelOf(gm.dominosUIRects[id]);
+        Assert.True(Vector2.Distance(drawn, to) < 1.5f, $"the held tile is drawn at {drawn}, the finger is at {to}");
 
         run.Play("touch up\nwait 0.05");
         Assert.True(core.IsLaid(id));

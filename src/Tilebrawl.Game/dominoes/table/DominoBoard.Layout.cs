@@ -10,6 +10,9 @@ public sealed partial class DominoBoard
     /// <summary>Largest allowed board extent in x, in grid units.</summary>
     public int maxX = 20;
 
+    /// <summary>The board extent in x that is always allowed, however few tiles are laid (the screen's share).</summary>
+    public int minMaxX = 20;
+
     /// <summary>Largest allowed board extent in y, in grid units.</summary>
     public int maxY = 20;
 
@@ -26,6 +29,7 @@ public sealed partial class DominoBoard
     {
         boardRatio = ui.boardRatio;
         maxX = ui.maxX;
+        minMaxX = ui.maxX;
         maxY = ui.maxY;
     }
 
@@ -39,7 +43,7 @@ public sealed partial class DominoBoard
     public void LayDominoesOnBoard()
     {
         int n = layed_ids.Count;
-        maxX = Math.Max(20, (int)Math.Ceiling(1.5 * n));
+        maxX = Math.Max(minMaxX, (int)Math.Ceiling(1.5 * n));
         maxY = BoardGrid.RoundToEven(maxX / SafeBoardRatio);
         min_point = GridPoint.zero;
         max_point = GridPoint.zero;
@@ -322,7 +326,7 @@ public static class CameraFit
     /// </summary>
     public static CameraTarget Target(GridPoint min, GridPoint max, in TableUISizes ui, int playerCount, float cameraHeight)
     {
-        float width = (Math.Abs(min.x) + Math.Abs(max.x) + 3) * 600f / ClearWidth(ui, playerCount);
+        float width = (Math.Abs(min.x) + Math.Abs(max.x) + 3) * ui.screenSizeUI.X / ClearWidth(ui, playerCount);
         float height = (Math.Abs(min.y) + Math.Abs(max.y) + 4) / ui.ClearHeightUI * ui.screenSizeUI.Y;
         float size = Math.Max(Math.Max(height, width / ui.screenRatio) / 2f, MinimumSize);
         var position = new Vector3(
@@ -333,7 +337,7 @@ public static class CameraFit
     }
 
     private static float ClearWidth(in TableUISizes ui, int playerCount) =>
-        playerCount > 2 ? Math.Min(ui.clearWidthUI, 600f) : 600f;
+        playerCount > 2 ? Math.Min(ui.clearWidthUI, ui.screenSizeUI.X) : ui.screenSizeUI.X;
 
     /// <summary>
     /// The smallest size at which a camera held at <paramref name="position"/> shows the extents [min, max] (same
@@ -344,7 +348,7 @@ public static class CameraFit
     {
         float sh = ui.screenSizeUI.Y;
         float halfX = Math.Max(position.X - (min.x - 1.5f), (max.x + 1.5f) - position.X);
-        float size = halfX * 600f / (ClearWidth(ui, playerCount) * ui.screenRatio);
+        float size = halfX * ui.screenSizeUI.X / (ClearWidth(ui, playerCount) * ui.screenRatio);
         // The clear area in world units: its centre lies size × 2c / SH above the camera, its half height size × h / SH.
         float c = 2f * ui.ClearCenterUI / sh;
         float h = ui.ClearHeightUI / sh;

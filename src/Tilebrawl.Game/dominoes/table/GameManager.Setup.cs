@@ -299,9 +299,19 @@ public sealed partial class GameManager
         KeepPanelsAboveTheBanner(banner);
         txtHelpRect.anchoredPosition = ui.hintLinePosition;
         topHandHolder.anchoredPosition = ui.topHandHolderPosition;
+        PlaceScoreBar(ui.scoresInCorner);
         if (core.layed_ids.Count >= 2)
         {
             AdjustCamera();
         }
+    }
+
+    /// <summary>The score bar across the top centre, or in the top-left corner beside the top hand on a wide screen.</summary>
+    private void PlaceScoreBar(bool inCorner)
+    {
+        var corner = new Vector2(inCorner ? 0f : 0.5f, 1f);
+        topBar.anchorMin = topBar.anchorMax = corner;
+        topBar.pivot = corner;
+        topBar.anchoredPosition = Vector2.Zero;
     }
 }

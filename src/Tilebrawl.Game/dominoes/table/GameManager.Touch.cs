@@ -46,6 +46,11 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
+        if (screenSize.X != engine.ScreenWidth || screenSize.Y != engine.ScreenHeight)
+        {
+            // The window was resized: the hands, the scores, the board's frame and the touch arithmetic follow it.
+            SetUISizes();
+        }
         // The autoplayed seat 0 is a computer seat: touches change nothing.
         if (gamePaused || handEnded || playerTurn > 0 || autoplay is not null)
         {

@@ -232,8 +232,9 @@ public sealed partial class GameManager
         {
             return Vector3.Zero;
         }
-        // The canvas is centred on the screen, so a picture's canvas position is its centred UI point.
-        var p = rt.position;
+        // The canvas is centred on the screen, so a picture's position in the canvas's own units (its root may be
+        // scaled into the shared UI space on a wide screen) is its centred UI point.
+        var p = canvasRect.InverseTransformPoint(rt.position);
         var screen = TouchRules.CenteredUIToScreen(new Vector2(p.X, p.Y), screenSize, screenSizeUI);
         GroundPoint(screen, out var local);
         return local;

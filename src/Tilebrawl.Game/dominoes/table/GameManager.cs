@@ -34,6 +34,7 @@ public sealed partial class GameManager : MonoBehaviour
     public RectTransform boneYardTiles = null!;
     public TextHelp txtHelp = null!;
     public RectTransform txtHelpRect = null!;
+    public RectTransform topBar = null!;
     public Text roundTitle = null!;
     public Text yourTitle = null!;
     public Text opponentTitle = null!;

@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Tilebrawl.Game.Dominoes.Table;
 
-/// <summary>The screen and UI measures of the table, in UI units of a screen 600 wide.</summary>
+/// <summary>
+/// The screen and UI measures of the table, in the units of the table's canvas: a screen at least as tall as 9:16 is
+/// 600 units wide (and taller), a wider one 1066⅔ units high (and wider), so hands and scores keep one readable size.
+/// </summary>
 /// <param name="screenSize">Screen size in pixels.</param>
-/// <param name="screenSizeUI">(600, 600 × height / width).</param>
+/// <param name="screenSizeUI">The screen in canvas units: (600, 600 × height / width), or (1066⅔ × width / height, 1066⅔) on a wider screen.</param>
 /// <param name="screenRatio">Screen width / height.</param>
 /// <param name="widthDominoMainPlayerUI">Tile width in seat 0's hand.</param>
 /// <param name="widthDominoOpponentsUI">Tile width in the computers' hands.</param>
@@ -20,7 +23,8 @@ namespace Tilebrawl.Game.Dominoes.Table;
 /// <param name="minValidDropY">Lowest UI height at which a dragged tile counts as over the board.</param>
 /// <param name="clearBottomUI">Height above the screen bottom where the board may begin: over seat 0's hand and the hint line.</param>
 /// <param name="clearTopUI">Depth below the screen top where the board must end: under the top hand's tiles.</param>
-/// <param name="clearWidthUI">Width in the middle that no side hand covers (600 with two seats).</param>
+/// <param name="clearWidthUI">Width in the middle that no side hand covers (the screen's width with two seats).</param>
+/// <param name="scoresInCorner">The score bar sits in the top-left corner beside the top hand, which then runs along the top edge (a wide screen).</param>
 public readonly record struct TableUISizes(
     Vector2 screenSize,
     Vector2 screenSizeUI,
@@ -39,7 +43,8 @@ public readonly record struct TableUISizes(
     float minValidDropY,
     float clearBottomUI = 0,
     float clearTopUI = 0,
-    float clearWidthUI = 600)
+    float clearWidthUI = 600,
+    bool scoresInCorner = false)
 {
     /// <summary>Height of the area the board is framed in, clear of every hand and of the hint line.</summary>
     public float ClearHeightUI => Math.Max(screenSizeUI.Y - clearBottomUI - clearTopUI, 1f);
@@ -77,6 +82,15 @@ public static class TableLayout
     /// <summary>Height of the score bar along the top of the table.</summary>
     public const float TopBarHeightUI = 86f;
 
+    /// <summary>Width of the score bar (round, both scores and the settings button).</summary>
+    public const float TopBarWidthUI = 600f;
+
+    /// <summary>Gap between the screen's top edge and the top hand's tiles when the scores sit in the corner.</summary>
+    public const float TopEdgeGapUI = 12f;
+
+    /// <summary>Height of the portrait design the tiles are sized for (9:16, 600 units wide).</summary>
+    public const float DesignHeightUI = 600f * 16f / 9f;
+
     /// <summary>Space kept between a hand's tiles and the board.</summary>
     public const float HandClearanceUI = 6f;
 
@@ -88,24 +102,35 @@ public static class TableLayout
     /// the same band between seat 0's hand area and seat 1's hand holder as with two, so the top
     /// hand never covers the board; the side hands are allowed for in the width of the camera fit,
     /// and the board's aspect is the four-player one ((600 − 2w′) / (UI height − banner − 3w′)).
+    /// A screen wider than 9:16 keeps the tile sizes of 9:16 (its canvas is as high as that design)
+    /// and frames the board in the whole band between the hands, as wide as the screen; when the
+    /// width holds the score bar beside a centred top hand, the bar moves to the top-left corner and
+    /// the top hand up to the top edge.
     /// </summary>
     public static TableUISizes SetUISizes(float screenWidth, float screenHeight, bool bannerLoaded, int playerCount)
     {
         float width = float.IsFinite(screenWidth) && screenWidth >= 1 ? screenWidth : 1;
         float height = float.IsFinite(screenHeight) && screenHeight >= 1 ? screenHeight : 1;
         var screenSize = new Vector2(width, height);
-        var screenSizeUI = new Vector2(600f, 600f * height / width);
         float screenRatio = width / height;
+        // Wider than 9:16 the canvas is the design's height across and the tiles keep the design's sizes.
+        bool wide = screenRatio > 9f / 16f;
+        var screenSizeUI = wide ? new Vector2(DesignHeightUI * screenRatio, DesignHeightUI) : new Vector2(600f, 600f * height / width);
+        float layoutRatio = wide ? 9f / 16f : screenRatio;
 
-        float a = Math.Max(300f - (270f * screenRatio), MinHandAreaUI);
+        float a = Math.Max(300f - (270f * layoutRatio), MinHandAreaUI);
         float w = a / 2f;
         float wOpp = a / 3f;
         float b = bannerLoaded ? BannerHeightUI : 0f;
 
-        var bottomHandAreaSize = new Vector2(600f, a + b);
+        var bottomHandAreaSize = new Vector2(screenSizeUI.X, a + b);
         var hintLinePosition = new Vector2(0f, a + b + 80f);
+        // The scores go to the corner when the bar fits beside the widest top row, with a gap either side.
+        bool scoresInCorner = wide && screenSizeUI.X >= (2f * (TopBarWidthUI + TopEdgeGapUI)) + MaxHandRowWidth;
         // On a wide screen the formula would put the top hand over the score bar; it never goes above the bar's edge.
-        var topHandHolderPosition = new Vector2(0f, Math.Min((100f * screenRatio) - 233f, -(TopBarHeightUI + (0.27f * w) + wOpp + HandClearanceUI)));
+        var topHandHolderPosition = scoresInCorner
+            ? new Vector2(0f, -(TopEdgeGapUI + wOpp + (0.27f * w)))
+            : new Vector2(0f, Math.Min((100f * layoutRatio) - 233f, -(TopBarHeightUI + (0.27f * w) + wOpp + HandClearanceUI)));
 
         float boardRatio = (600f - (2f * wOpp)) / Math.Max(screenSizeUI.Y - b - (3f * wOpp), 1f);
         float paddingDownUI = a + b;
@@ -117,14 +142,18 @@ public static class TableLayout
 
         float centerBoardFromCenterScreenUI = paddingDownUI + (boardHeightUI / 2f) - (screenSizeUI.Y / 2f);
         int maxX = 20;
-        int maxY = BoardGrid.RoundToEven(20.0 / boardRatio);
         float minValidDropY = paddingDownUI - (w / 2f);
 
         // The area the camera frames the board in. A computer's face-down picture is 2w′ long, standing on its hand's
         // row 0.27w off the row's line (toward the screen edge for the top hand, inward for the side hands).
         float clearBottom = paddingDownUI + HintBandUI;
         float clearTop = Math.Abs(topHandHolderPosition.Y) + wOpp - (0.27f * w) + HandClearanceUI;
-        float clearWidth = playerCount > 2 ? 600f - (2f * (SideHandInsetUI + (0.27f * w) + wOpp + HandClearanceUI)) : 600f;
+        if (scoresInCorner)
+        {
+            clearTop = Math.Max(clearTop, TopBarHeightUI + HandClearanceUI);
+        }
+        float sideHands = 2f * (SideHandInsetUI + (0.27f * w) + wOpp + HandClearanceUI);
+        float clearWidth = playerCount > 2 ? screenSizeUI.X - sideHands : screenSizeUI.X;
         if (screenSizeUI.Y - clearBottom - clearTop < 0.25f * screenSizeUI.Y)
         {
             // A screen too short for all of it: the board keeps a quarter of the height, split evenly.
@@ -132,6 +161,19 @@ public static class TableLayout
             clearBottom *= spare;
             clearTop *= spare;
         }
+
+        if (wide)
+        {
+            // The board's lines run to the edges of the area it is framed in (the whole band between the hands) as
+            // the camera sees it at its closest, less the fit's margins, before they turn: grid units per UI unit
+            // there are 2 × the camera's smallest size / the UI height.
+            float gridPerUnit = 2f * CameraFit.MinimumSize / screenSizeUI.Y;
+            float alongX = (Math.Max(clearWidth, 100f) * gridPerUnit) - 3f;
+            float alongY = Math.Max((screenSizeUI.Y - clearBottom - clearTop) * gridPerUnit - 4f, 2f);
+            maxX = Math.Max(20, BoardGrid.RoundToEven(alongX));
+            boardRatio = Math.Max(alongX, 1f) / alongY;
+        }
+        int maxY = BoardGrid.RoundToEven((double)maxX / boardRatio);
 
         return new TableUISizes(
             screenSize,
@@ -151,7 +193,8 @@ public static class TableLayout
             minValidDropY,
             clearBottom,
             clearTop,
-            Math.Max(clearWidth, 100f));
+            Math.Max(clearWidth, 100f),
+            scoresInCorner);
     }
 
     /// <summary>Width of a hand row of <paramref name="count"/> tiles of width <paramref name="tileWidth"/>.</summary>

@@ -173,6 +173,7 @@ public static class TableScene
         controller.boneYardTiles = boneTiles.rectTransform;
         controller.txtHelp = th;
         controller.txtHelpRect = help.rectTransform;
+        controller.topBar = bar.rectTransform;
         controller.roundTitle = roundTitle;
         controller.yourTitle = yourTitle;
         controller.opponentTitle = oppTitle;

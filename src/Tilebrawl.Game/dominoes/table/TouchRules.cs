@@ -20,21 +20,21 @@ public static class TouchRules
     /// <summary>Seconds of no touch on seat 0's turn before "It's your turn" (key 11).</summary>
     public const float ReminderSeconds = 4f;
 
-    /// <summary>Screen pixels (origin bottom left) to bottom-centre UI units: x −300…300, y 0…UI height.</summary>
+    /// <summary>Screen pixels (origin bottom left) to bottom-centre UI units: x ±half the UI width, y 0…UI height.</summary>
     public static Vector2 pixelToBottomCenterUI(Vector2 pixel, Vector2 screenSize, Vector2 screenSizeUI) =>
-        new(-300f + (600f * pixel.X / screenSize.X), pixel.Y / screenSize.Y * screenSizeUI.Y);
+        new((-screenSizeUI.X / 2f) + (screenSizeUI.X * pixel.X / screenSize.X), pixel.Y / screenSize.Y * screenSizeUI.Y);
 
     /// <summary>A camera viewport point (0–1) to bottom-centre UI units, for a candidate's screen place.</summary>
     public static Vector2 ViewportToBottomCenterUI(Vector2 viewport, Vector2 screenSizeUI) =>
-        new((600f * viewport.X) - 300f, viewport.Y * screenSizeUI.Y);
+        new((screenSizeUI.X * viewport.X) - (screenSizeUI.X / 2f), viewport.Y * screenSizeUI.Y);
 
-    /// <summary>A centred UI point (as a hand image's) to screen pixels, where a computer's tile starts its flight.</summary>
+    /// <summary>A centred UI point (as a hand image's, in canvas units) to screen pixels, where a computer's tile starts its flight.</summary>
     public static Vector2 CenteredUIToScreen(Vector2 ui, Vector2 screenSize, Vector2 screenSizeUI) =>
-        new((ui.X + 300f) / 600f * screenSize.X, (ui.Y + (screenSizeUI.Y / 2f)) / screenSizeUI.Y * screenSize.Y);
+        new((ui.X + (screenSizeUI.X / 2f)) / screenSizeUI.X * screenSize.X, (ui.Y + (screenSizeUI.Y / 2f)) / screenSizeUI.Y * screenSize.Y);
 
     /// <summary>A projected screen point to the All Fives label's UI position.</summary>
     public static Vector2 ScreenToLabelUI(Vector2 screen, Vector2 screenSize, Vector2 screenSizeUI) =>
-        new(screen.X / screenSize.X * 600f, screen.Y / screenSize.Y * screenSizeUI.Y);
+        new(screen.X / screenSize.X * screenSizeUI.X, screen.Y / screenSize.Y * screenSizeUI.Y);
 
     /// <summary>
     /// Where the held tile goes this frame: on the finger point, less what is left of the offset
