@@ -14,6 +14,7 @@ public enum ScriptCommandKind
     Screenshot,
     TouchObject,
     DragObject,
+    Type,
 }
 
 /// <summary>
@@ -24,7 +25,7 @@ public readonly record struct ScriptCommand(ScriptCommandKind Kind, int Line, fl
 
 /// <summary>
 /// Input scripts for demos and scripted runs, one command a line: <c>wait SECONDS</c>, <c>click NAME</c>,
-/// <c>touch down X Y</c>, <c>touch move X Y</c>, <c>touch up</c>, <c>key NAME</c>, <c>screenshot PATH</c>, and on world
+/// <c>touch down X Y</c>, <c>touch move X Y</c>, <c>touch up</c>, <c>key NAME</c>, <c>type TEXT</c>, <c>screenshot PATH</c>, and on world
 /// objects seen by the main camera <c>touch OBJECT</c> and <c>drag OBJECT OBJECT [FRAMES]</c>; <c>#</c> starts a comment.
 /// </summary>
 public static class InputScript
@@ -73,6 +74,14 @@ public static class InputScript
                         throw Bad("expected 'key NAME' with a key name such as Escape, Return, A or Alpha1");
                     }
                     list.Add(new ScriptCommand(ScriptCommandKind.Key, line, Argument: parts[1]));
+                    break;
+                case "type":
+                    if (parts.Length < 2)
+                    {
+                        throw Bad("expected 'type TEXT'");
+                    }
+                    // The text as written after the command word, inner spaces kept (a name such as "Ann Lee").
+                    list.Add(new ScriptCommand(ScriptCommandKind.Type, line, Argument: raw.TrimStart()[4..].Trim()));
                     break;
                 case "screenshot":
                     if (parts.Length < 2)

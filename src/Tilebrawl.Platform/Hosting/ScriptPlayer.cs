@@ -63,6 +63,13 @@ public sealed class ScriptPlayer
                     waitSlack = CoroutineRunner.Tolerance(c.Seconds);
                     return;
                 case ScriptCommandKind.Click:
+                    if (engine.Find(c.Argument, includeInactive: false)?.GetComponent<InputField>() is { } field && field.IsInteractable())
+                    {
+                        // A text field takes the focus, as a tap on it does, so that a following 'type' lands in it.
+                        engine.EventSystem.Focus(field);
+                        engine.Log.Write(LogLevel.Info, $"script: focused {c.Argument}");
+                        return;
+                    }
                     if (!host.Press(c.Argument))
                     {
                         engine.Log.Write(LogLevel.Warning, $"script line {c.Line}: nothing to click named '{c.Argument}'");
@@ -86,6 +93,10 @@ public sealed class ScriptPlayer
                     var key = Enum.Parse<KeyCode>(c.Argument, true);
                     engine.Raw.keysHeld.Add(key);
                     releaseKey = key;
+                    return;
+                case ScriptCommandKind.Type:
+                    // Typed into the focused text field on this frame, as a keyboard's characters are.
+                    host.Type(c.Argument);
                     return;
                 case ScriptCommandKind.TouchObject:
                 case ScriptCommandKind.DragObject:

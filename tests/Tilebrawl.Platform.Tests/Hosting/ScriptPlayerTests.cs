@@ -73,6 +73,22 @@ public sealed class ScriptPlayerTests
     }
 
     [Fact]
+    public void A_click_on_a_text_field_focuses_it_and_type_fills_only_the_focused_field()
+    {
+        var host = TestGame.Create();
+        var canvas = Canvas.Create("Canvas");
+        var name = UiLayoutTests.Box("NameField", canvas.transform, new Vector2(0, 100), new Vector2(300, 60)).gameObject.AddComponent<InputField>();
+        var other = UiLayoutTests.Box("OtherField", canvas.transform, new Vector2(0, -100), new Vector2(300, 60)).gameObject.AddComponent<InputField>();
+        host.Step();
+
+        // Typed before any focus: lost, as keys pressed with no field focused are.
+        Play(host, Player("type lost\nclick NameField\ntype Ann Lee\nwait 0.1"));
+        Assert.Equal("Ann Lee", name.text);
+        Assert.Equal("", other.text);
+        Assert.Contains(host.Log.Lines, l => l.Message == "script: focused NameField");
+    }
+
+    [Fact]
     public void Touch_commands_drive_the_first_touch_at_window_pixels()
     {
         var host = TestGame.Create(400, 800);
