@@ -8,7 +8,11 @@ namespace Tilebrawl.Platform.Raylib;
 /// </summary>
 public sealed class FontSet : IDisposable
 {
-    private static readonly string[] RegularCandidates =
+    /// <summary>Size in pixels the faces are rasterised at; drawing at other sizes scales from it.</summary>
+    public const int BaseSize = 64;
+
+    /// <summary>Where the regular face is looked for, first found wins.</summary>
+    public static IReadOnlyList<string> RegularCandidates { get; } = new[]
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
@@ -18,7 +22,8 @@ public sealed class FontSet : IDisposable
         "C:/Windows/Fonts/arial.ttf",
     };
 
-    private static readonly string[] BoldCandidates =
+    /// <summary>Where the bold face is looked for, first found wins.</summary>
+    public static IReadOnlyList<string> BoldCandidates { get; } = new[]
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -35,6 +40,24 @@ public sealed class FontSet : IDisposable
 
     public FontSet(IEnumerable<int> codepoints, Action<string> warn, string? fontPath = null)
     {
+        var arr = Glyphs(codepoints);
+        (regular, ownsRegular) = Load(fontPath is null ? RegularCandidates : new[] { fontPath }.Concat(RegularCandidates), arr, warn);
+        (bold, ownsBold) = Load(BoldCandidates, arr, _ => { });
+        if (!ownsBold)
+        {
+            bold = regular;
+        }
+        RegularPath = FoundPath;
+    }
+
+    public string? RegularPath { get; }
+
+    /// <summary>
+    /// The letters a face is rasterised with: <paramref name="codepoints"/> plus printable ASCII, Latin-1, Latin
+    /// Extended-A and a few marks, sorted.
+    /// </summary>
+    public static int[] Glyphs(IEnumerable<int> codepoints)
+    {
         var cps = new SortedSet<int>(codepoints);
         for (var c = 32; c < 127; c++)
         {
@@ -48,17 +71,8 @@ public sealed class FontSet : IDisposable
         {
             cps.Add(c);
         }
-        var arr = cps.ToArray();
-        (regular, ownsRegular) = Load(fontPath is null ? RegularCandidates : new[] { fontPath }.Concat(RegularCandidates), arr, warn);
-        (bold, ownsBold) = Load(BoldCandidates, arr, _ => { });
-        if (!ownsBold)
-        {
-            bold = regular;
-        }
-        RegularPath = FoundPath;
+        return cps.ToArray();
     }
-
-    public string? RegularPath { get; }
 
     private string? FoundPath { get; set; }
 
@@ -70,7 +84,7 @@ public sealed class FontSet : IDisposable
             {
                 continue;
             }
-            var f = Raylib_cs.Raylib.LoadFontEx(path, 64, codepoints, codepoints.Length);
+            var f = Raylib_cs.Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             if (f.GlyphCount > 0 && f.Texture.Id != 0)
             {
                 Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);

@@ -394,7 +394,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             layout.Lay(font);
         }
         var size = layout.FinalSize;
-        var lineH = size * 1.15f;
+        var lineH = size * TextLayout.LineSpacing;
         var blockH = layout.Lines.Count * lineH;
         var a = txt.alignment;
         var y = a switch
@@ -469,17 +469,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         public void Lay(Font font)
         {
-            var s = size;
-            var maxWidth = wrap ? width : float.MaxValue;
-            var lines = TextLayout.Wrap(text!, maxWidth, t => Raylib_cs.Raylib.MeasureTextEx(font, t, s, 0).X);
-            if (minSize > 0)
-            {
-                while (s > minSize && lines.Count * s * 1.15f > height + 0.5f)
-                {
-                    s *= 0.92f;
-                    lines = TextLayout.Wrap(text!, maxWidth, t => Raylib_cs.Raylib.MeasureTextEx(font, t, s, 0).X);
-                }
-            }
+            var lines = TextLayout.Fit(text!, width, height, size, wrap, minSize, (t, s) => Raylib_cs.Raylib.MeasureTextEx(font, t, s, 0).X, out var s);
             FinalSize = s;
             Lines.Clear();
             foreach (var line in lines)
@@ -499,6 +489,43 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 /// <summary>Splits text into lines at line breaks and, where a line is too wide, at spaces.</summary>
 public static class TextLayout
 {
+    /// <summary>Height of a line in units of the font size.</summary>
+    public const float LineSpacing = 1.15f;
+
+    /// <summary>
+    /// A UI text's lines in a box of <paramref name="width"/> × <paramref name="height"/>: wrapped at the width when
+    /// <paramref name="wrap"/> is set, and, when <paramref name="minSize"/> is above 0, laid out again at 8 % smaller
+    /// sizes until the lines fit the box or the size reaches <paramref name="minSize"/>. A line that wrapping cannot
+    /// narrow (one long word, or no wrapping) counts as not fitting too. <paramref name="measure"/> gives a line's
+    /// width at a size; <paramref name="finalSize"/> is the size the lines were laid out at.
+    /// </summary>
+    public static List<string> Fit(string text, float width, float height, float size, bool wrap, float minSize, Func<string, float, float> measure, out float finalSize)
+    {
+        var s = size;
+        var maxWidth = wrap ? width : float.MaxValue;
+        var lines = Wrap(text, maxWidth, t => measure(t, s));
+        if (minSize > 0)
+        {
+            while (s > minSize && (lines.Count * s * LineSpacing > height + 0.5f || Widest(lines, s, measure) > width + 0.5f))
+            {
+                s *= 0.92f;
+                lines = Wrap(text, maxWidth, t => measure(t, s));
+            }
+        }
+        finalSize = s;
+        return lines;
+    }
+
+    private static float Widest(List<string> lines, float size, Func<string, float, float> measure)
+    {
+        var w = 0f;
+        foreach (var line in lines)
+        {
+            w = MathF.Max(w, measure(line, size));
+        }
+        return w;
+    }
+
     public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)
     {
         var result = new List<string>();

@@ -31,6 +31,8 @@ public sealed class WindowHost : IDisposable
     private static readonly (KeyboardKey rk, KeyCode k)[] KeyMap = BuildKeyMap();
     private readonly RaylibRenderer renderer;
     private readonly FontSet fonts;
+    private readonly X11ButtonWatch? buttonWatch;
+    private bool mouseWasDown;
 
     public WindowHost(int width, int height, string title, IEnumerable<int> codepoints, Action<string> warn)
         : this(width, height, title, codepoints, warn, new WindowSettings())
@@ -56,6 +58,7 @@ public sealed class WindowHost : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         fonts = new FontSet(codepoints, warn);
         renderer = new RaylibRenderer(fonts, warn);
+        buttonWatch = X11ButtonWatch.TryOpen();
     }
 
     public IFrameRenderer Renderer => renderer;
@@ -132,15 +135,29 @@ public sealed class WindowHost : IDisposable
         engine.Shutdown();
     }
 
-    private static void ReadInput(EngineCore engine)
+    private void ReadInput(EngineCore engine)
     {
         var raw = engine.Raw;
+        var presses = buttonWatch?.TakePresses() ?? 0;
         // A scripted touch overrides the mouse while it is down.
         if (!raw.scripted)
         {
             var mp = Raylib_cs.Raylib.GetMousePosition();
-            raw.pointer = mp;
-            raw.pointerDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            var down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (!down && !mouseWasDown && presses > 0 && Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.IsCursorOnScreen())
+            {
+                // Pressed since the last frame yet up now, and up then: pressed and released between two frames,
+                // which Raylib's state never showed. The tap goes through the engine's queue as a press on one
+                // frame and a release on the next.
+                raw.QueuePointer(true, mp);
+                raw.QueuePointer(false, mp);
+            }
+            else
+            {
+                raw.pointer = mp;
+                raw.pointerDown = down;
+            }
+            mouseWasDown = down;
             raw.keysHeld.Clear();
             foreach (var (rk, k) in KeyMap)
             {
@@ -183,6 +200,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        buttonWatch?.Dispose();
         renderer.Dispose();
         fonts.Dispose();
         Raylib_cs.Raylib.CloseWindow();

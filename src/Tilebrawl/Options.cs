@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tilebrawl.Game.Dominoes.Table;
 using Tilebrawl.Platform.Hosting;
 
 namespace Tilebrawl;
@@ -43,6 +44,12 @@ public sealed class Options
     /// <summary>With <see cref="Autoplay"/>: quit after this many games (0: play on).</summary>
     public int Games { get; private set; }
 
+    /// <summary>The dominoes computers' level for every game of the run (over the menu's choice).</summary>
+    public Difficulty? Difficulty { get; private set; }
+
+    /// <summary>With <see cref="Autoplay"/>: the level of the self-playing seat 0 (default easy).</summary>
+    public Difficulty Seat0 { get; private set; } = Game.Dominoes.Table.Difficulty.Easy;
+
     /// <summary>The tank runner plays this level number instead of the saved one, and leaves the saved one alone.</summary>
     public int? Level { get; private set; }
 
@@ -79,6 +86,10 @@ public sealed class Options
                                with --scene Ingame a pilot drives the tank runner, level after level;
                                refused in any other scene; the rewards back-end stays offline
           --games N            with --autoplay: quit (status 0) after N games
+          --difficulty LEVEL   the dominoes computers play at LEVEL (easy, normal or hard) in every game
+                               of the run, whatever the menu's choice
+          --seat0 LEVEL        with --autoplay: the self-playing seat 0 plays at LEVEL (default easy);
+                               each game line names the winning side and its level
           --level N            the tank runner plays level N (1 or more) instead of the saved level, and
                                leaves the saved level alone
           --levels N           with --autoplay in Ingame: quit (status 0) after N levels
@@ -91,6 +102,7 @@ public sealed class Options
     public static Options Parse(string[] args)
     {
         var o = new Options();
+        var seat0Given = false;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -110,6 +122,16 @@ public sealed class Options
                     throw new FormatException($"option {a}: '{v}' is not a whole number from {min} to {max}");
                 }
                 return n;
+            }
+            Difficulty Level(string name)
+            {
+                var v = Value();
+                if (!Difficulties.TryParse(v, out var level))
+                {
+                    throw new FormatException($"option {name}: '{v}' is not easy, normal or hard");
+                }
+                seat0Given |= name == "--seat0";
+                return level;
             }
             switch (a)
             {
@@ -174,6 +196,12 @@ public sealed class Options
                 case "--autoplay":
                     o.Autoplay = true;
                     break;
+                case "--difficulty":
+                    o.Difficulty = Level("--difficulty");
+                    break;
+                case "--seat0":
+                    o.Seat0 = Level("--seat0");
+                    break;
                 case "--games":
                     o.Games = Int(1, int.MaxValue);
                     break;
@@ -201,6 +229,10 @@ public sealed class Options
         if (o.Games > 0 && !o.Autoplay)
         {
             throw new FormatException("option --games counts autoplayed games; add --autoplay");
+        }
+        if (seat0Given && !o.Autoplay)
+        {
+            throw new FormatException("option --seat0 sets the self-playing seat 0; add --autoplay");
         }
         if (o.Levels > 0 && !o.Autoplay)
         {

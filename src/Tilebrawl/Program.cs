@@ -82,6 +82,10 @@ if (options.Players is { } players)
 {
     StaticData.playerCount = players;
 }
+if (options.Difficulty is { } difficulty)
+{
+    DifficultyChoice.forRun = difficulty;
+}
 if (options.Level is { } level)
 {
     try
@@ -100,7 +104,7 @@ if (options.Autoplay && startScene == SceneNames.TankIngame)
 }
 else if (options.Autoplay)
 {
-    engine.SetService(new TableAutoplay(options.Games));
+    engine.SetService(new TableAutoplay(options.Games, options.Seat0));
 }
 RewardsSettings rewardsSettings;
 try

@@ -56,10 +56,25 @@ public class OptionsTests
     [InlineData("--fps", "-1")]
     [InlineData("--fps", "fast")]
     [InlineData("--fps", "1001")]
+    [InlineData("--difficulty", "expert")]
+    [InlineData("--difficulty")]
+    [InlineData("--seat0", "hard")]
+    [InlineData("--seat0", "medium", "--autoplay")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<FormatException>(() => Options.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Fact]
+    public void Levels_of_the_dominoes_computers_and_of_the_self_playing_seat()
+    {
+        var o = Options.Parse(["--autoplay", "--difficulty", "Hard", "--seat0", "normal"]);
+        Assert.Equal(Game.Dominoes.Table.Difficulty.Hard, o.Difficulty);
+        Assert.Equal(Game.Dominoes.Table.Difficulty.Normal, o.Seat0);
+        var plain = Options.Parse([]);
+        Assert.Null(plain.Difficulty);
+        Assert.Equal(Game.Dominoes.Table.Difficulty.Easy, plain.Seat0);
     }
 
     [Fact]

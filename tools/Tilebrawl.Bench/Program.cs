@@ -9,6 +9,7 @@ using Tilebrawl.Platform.Hosting;
 // `-- --progression-quick` the tank runner's daily reward and leaderboard screens alone;
 // `-- --level-quick` does the same for tank-runner levels driven by the pilot, their battles (and a crowded one made
 // on purpose), and whole levels against real time;
+// `-- --opponents [games]` plays every pairing of the computer's difficulties and times the Hard search (OpponentPairings.cs);
 // `-- --window-pair` times the engine's drawing against a bare Raylib loop in a real window (WindowPair.cs).
 if (args.Contains("--level-quick"))
 {
@@ -19,6 +20,11 @@ if (args.Contains("--level-quick"))
 if (args.Contains("--progression-quick"))
 {
     ProgressionScreens.Quick();
+    return;
+}
+if (args.Contains("--opponents"))
+{
+    OpponentPairings.Run(args);
     return;
 }
 if (args.Contains("--quick"))

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Backend;
 using Tilebrawl.Platform.Engine;
 
@@ -44,7 +45,7 @@ public sealed class DayChecker : MonoBehaviour
         }
         else
         {
-            remainingTimeText.text = TimeCashOutMnager.ReadyText;
+            remainingTimeText.text = AppText.T("wallet.ready");
         }
     }
 
@@ -99,11 +100,11 @@ public sealed class DayChecker : MonoBehaviour
             PlayerPrefs.SetInt(StartNowKey, 0);
             // Once over, the countdown stops; otherwise the line above would be logged every frame from now on.
             StartNow = false;
-            remainingTimeText.text = TimeCashOutMnager.ReadyText;
+            remainingTimeText.text = AppText.T("wallet.ready");
             return;
         }
         var left = targetDate - now;
-        var text = "Next day in: " + TimeCashOutMnager.RemainingText(left.TotalMilliseconds);
+        var text = AppText.F("cashout.nextday", TimeCashOutMnager.RemainingText(left.TotalMilliseconds));
         if (text != shown)
         {
             shown = text;

@@ -1,3 +1,4 @@
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Rewards;
@@ -18,7 +19,7 @@ public sealed partial class GameController
         if (name.Length < 3)
         {
             // The back-end takes 3 to 25 characters; say so here instead of sending a name it refuses.
-            NameTxt.text = "Use 3 to 25 characters.";
+            NameTxt.text = AppText.T("name.length");
             return;
         }
         NameTxt.text = "";
@@ -33,7 +34,7 @@ public sealed partial class GameController
             }
             if (r.Error!.ErrorMessage == "Name not available")
             {
-                NameTxt.text = NameTakenText;
+                NameTxt.text = AppText.T("name.taken");
             }
             Debug.Log("Failed to set display name: " + r.Error.Report());
         });

@@ -76,15 +76,21 @@ public sealed partial class GameController
     }
 
     /// <summary>The loading overlay's "play offline" button: the game goes on without the rewards layer.</summary>
-    public void CloseLoading() => loding_canva.SetActive(false);
+    public void CloseLoading()
+    {
+        CancelStartScreen(StartScreen.SignIn);
+        loding_canva.SetActive(false);
+    }
 
     private void GetAccountInfo()
     {
+        accountInfoInFlight = true;
         BackendCalls.Run(this, services!, () => services!.Client.GetAccountInfoAsync(), r =>
         {
+            accountInfoInFlight = false;
             if (!r.Ok)
             {
-                UserNamePanel.SetActive(true);
+                AskStartScreen(StartScreen.NamePrompt);
                 Debug.Log("Failed to get player profile: " + r.Error!.Report());
                 return;
             }
@@ -93,7 +99,7 @@ public sealed partial class GameController
             zebedee.SetLinked(account.ZebedeeLinked);
             if (string.IsNullOrEmpty(account.DisplayName))
             {
-                UserNamePanel.SetActive(true);
+                AskStartScreen(StartScreen.NamePrompt);
             }
         });
     }

@@ -30,6 +30,8 @@ public sealed partial class GameController
     {
         var canvas = gameObject.AddComponent<Canvas>();
         canvas.sortingOrder = 50;
+        // Every panel here is a dialog: what it covers, table tiles and steering included, gets none of its touches.
+        canvas.blocksWorldInput = true;
         var root = transform;
 
         zebedee = gameObject.AddComponent<ZebedeeLogin>();
@@ -90,12 +92,12 @@ public sealed partial class GameController
         var size = new Vector2(540, 760);
         var top = size.Y / 2;
         GameObject? self = null;
-        var (panel, card) = RewardsUi.Modal(root, "WithdrawPanel", size, "Wallet", RewardsArt.Bolt, RewardsUi.Sats, () => self!.SetActive(false));
+        var (panel, card) = RewardsUi.Modal(root, "WithdrawPanel", size, AppText.T("wallet.title"), RewardsArt.Bolt, RewardsUi.Sats, () => self!.SetActive(false));
         self = panel;
         panel.AddComponent<PanelOpened>().opened = OnWithdrawPanelOpened;
 
         var balance = RewardsUi.Block(card, "Balance", new Vector2(0, top - 190), new Vector2(480, 140));
-        RewardsUi.Body(balance, "BalanceLabel", "YOUR BALANCE", new Vector2(0, 46), new Vector2(440, 28), 18);
+        RewardsUi.Body(balance, "BalanceLabel", AppText.T("wallet.balance"), new Vector2(0, 46), new Vector2(440, 28), 18);
         RewardsUi.Icon(balance, "SatsIcon", RewardsArt.Bolt, new Vector2(-140, 4), 50);
         RedeemSatsTxt = UiKit.Label(balance, "RedeemSatsTxt", "0 sats", 46, UiKit.Ink, new Vector2(50, 4), new Vector2(300, 60), TextAnchor.MiddleLeft, FontStyle.Bold);
         RedeemSatsTxt.minFontSize = 24;
@@ -104,12 +106,12 @@ public sealed partial class GameController
         RewardsUi.Body(balance, "PelmarUnit", "PELMAR", new Vector2(120, -46), new Vector2(160, 30), 18, align: TextAnchor.MiddleRight);
         wallet.pelmarText.Add(tokens);
 
-        UiKit.Label(card, "RedeemedLabel", "Redeemed today", 21, UiKit.Ink, new Vector2(-90, top - 300), new Vector2(300, 32), TextAnchor.MiddleLeft, FontStyle.Bold);
+        UiKit.Label(card, "RedeemedLabel", AppText.T("wallet.redeemed"), 21, UiKit.Ink, new Vector2(-90, top - 300), new Vector2(300, 32), TextAnchor.MiddleLeft, FontStyle.Bold);
         FillText = UiKit.Label(card, "FillText", "0/" + Invariant(satsRedeemedValue), 21, UiKit.Ink, new Vector2(150, top - 300), new Vector2(180, 32), TextAnchor.MiddleRight, FontStyle.Bold);
         FillSlider = RewardsUi.Bar(card, "FillSlider", new Vector2(0, top - 334), new Vector2(480, 24), RewardsUi.Sats);
-        RewardsUi.Body(card, "CapNote", $"You can withdraw up to {Invariant(satsRedeemedValue)} sats a day.", new Vector2(0, top - 366), new Vector2(480, 28), 18);
+        RewardsUi.Body(card, "CapNote", AppText.F("wallet.cap", satsRedeemedValue), new Vector2(0, top - 366), new Vector2(480, 28), 18);
 
-        cashOutButton = RewardsUi.Action(card, "WithdrawAll", "CASH OUT WITH ZEBEDEE", new Vector2(0, top - 440), new Vector2(480, 84), RewardsUi.Sats, WithdrawAll, 25, RewardsArt.Bolt);
+        cashOutButton = RewardsUi.Action(card, "WithdrawAll", AppText.T("wallet.cashout"), new Vector2(0, top - 440), new Vector2(480, 84), RewardsUi.Sats, WithdrawAll, 25, RewardsArt.Bolt);
         var track = UiKit.Image(card, "CooldownTrack", new Vector2(0, top - 498), new Vector2(440, 8), new Color(0.88f, 0.88f, 0.9f), "Art/Pill", sliced: true);
         track.raycastTarget = false;
         cashOutProgress = UiKit.Image(track.transform, "_progress", Vector2.Zero, new Vector2(440, 8), RewardsUi.Sats);
@@ -118,15 +120,15 @@ public sealed partial class GameController
         cashOutProgress.fillAmount = 0;
         cashOutProgress.raycastTarget = false;
         RewardsUi.Icon(card, "ClockIcon", RewardsArt.Clock, new Vector2(-215, top - 526), 26, RewardsUi.Muted);
-        cashOutLabel = RewardsUi.Body(card, "timeLabel", TimeCashOutMnager.ReadyText, new Vector2(14, top - 526), new Vector2(420, 30), 18, align: TextAnchor.MiddleLeft);
+        cashOutLabel = RewardsUi.Body(card, "timeLabel", AppText.T("wallet.ready"), new Vector2(14, top - 526), new Vector2(420, 30), 18, align: TextAnchor.MiddleLeft);
 
         var zbd = RewardsUi.Block(card, "ZebedeeRow", new Vector2(0, top - 592), new Vector2(480, 70));
         RewardsUi.Chip(zbd, "ZebedeeIcon", RewardsArt.User, new Vector2(-205, 0), 44, RewardsUi.Sats);
-        zebedeeStatus = UiKit.Label(zbd, "ZebedeeStatus", "ZEBEDEE: not linked", 20, UiKit.Ink, new Vector2(-40, 0), new Vector2(270, 60), TextAnchor.MiddleLeft, FontStyle.Bold);
+        zebedeeStatus = UiKit.Label(zbd, "ZebedeeStatus", AppText.T("wallet.zbd.unlinked"), 20, UiKit.Ink, new Vector2(-40, 0), new Vector2(270, 60), TextAnchor.MiddleLeft, FontStyle.Bold);
         zebedeeStatus.minFontSize = 14;
-        zebedeeButton = RewardsUi.Action(zbd, "StartZebedeeLogin", "LINK", new Vector2(170, 0), new Vector2(110, 48), RewardsUi.Sats, () => zebedee.StartLogin(), 20);
+        zebedeeButton = RewardsUi.Action(zbd, "StartZebedeeLogin", AppText.T("wallet.link"), new Vector2(170, 0), new Vector2(110, 48), RewardsUi.Sats, () => zebedee.StartLogin(), 20);
 
-        RewardsUi.Action(card, "OnStartReset", "MOVE TO WALLET APP", new Vector2(0, top - 686), new Vector2(480, 74), RewardsUi.Wallet, OnStartReset, 23, RewardsArt.Phone);
+        RewardsUi.Action(card, "OnStartReset", AppText.T("wallet.move"), new Vector2(0, top - 686), new Vector2(480, 74), RewardsUi.Wallet, OnStartReset, 23, RewardsArt.Phone);
 
         // The notice sits over the middle of the card until it is dismissed.
         NoticeMsg = UiKit.Node(card, "NoticeMsg", new Vector2(0, 10), new Vector2(470, 250));
@@ -136,7 +138,7 @@ public sealed partial class GameController
         RewardsUi.Icon(NoticeMsg.transform, "NoticeIcon", RewardsArt.Info, new Vector2(0, 78), 56);
         ErrorMsg = UiKit.Label(NoticeMsg.transform, "ErrorMsg", "", 24, UiKit.Ink, new Vector2(0, 6), new Vector2(420, 84), style: FontStyle.Bold);
         ErrorMsg.minFontSize = 14;
-        RewardsUi.Action(NoticeMsg.transform, "CloseNotice", "OK", new Vector2(0, -82), new Vector2(200, 60), UiKit.Primary, CloseNotice, 22);
+        RewardsUi.Action(NoticeMsg.transform, "CloseNotice", AppText.T("common.ok"), new Vector2(0, -82), new Vector2(200, 60), UiKit.Primary, CloseNotice, 22);
         NoticeMsg.SetActive(false);
         return panel;
     }
@@ -171,7 +173,7 @@ public sealed partial class GameController
         var badge = RewardsUi.Chip(card.transform, "LogoImage", "Art/Wallet", new Vector2(0, top), 104, RewardsUi.Wallet);
         UiKit.Image(badge.transform, "Ring", Vector2.Zero, new Vector2(112, 112), UiKit.PanelColor, RewardsArt.Ring).raycastTarget = false;
         form.LogoImage = badge;
-        var title = UiKit.Label(card.transform, "Title", "Withdraw to wallet", 34, UiKit.Ink, new Vector2(0, top - 88), new Vector2(480, 50), style: FontStyle.Bold);
+        var title = UiKit.Label(card.transform, "Title", AppText.T("tokens.title"), 34, UiKit.Ink, new Vector2(0, top - 88), new Vector2(480, 50), style: FontStyle.Bold);
         props.parts.Titles.Add(title);
         UiKit.IconButton(card.transform, "CloseWalletPanels", "Art/Close", new Vector2(size.X / 2 - 36, top - 36), 52, CloseAll);
 
@@ -185,7 +187,7 @@ public sealed partial class GameController
         var tokenText = UiKit.Label(tokenBlock, "pelmarText", "0.00", 28, UiKit.Ink, new Vector2(0, -12), new Vector2(210, 40), style: FontStyle.Bold);
         wallet.pelmarText.Add(tokenText);
 
-        props.parts.Bodies.Add(RewardsUi.Body(card.transform, "CurrencyLabel", "Currency", new Vector2(-130, top - 268), new Vector2(220, 30), 20, align: TextAnchor.MiddleLeft));
+        props.parts.Bodies.Add(RewardsUi.Body(card.transform, "CurrencyLabel", AppText.T("tokens.currency"), new Vector2(-130, top - 268), new Vector2(220, 30), 20, align: TextAnchor.MiddleLeft));
         var choice = UiKit.Node(card.transform, "dropdown", new Vector2(0, top - 312), new Vector2(480, 60));
         var dropdown = choice.AddComponent<CurrencyDropdown>();
         dropdown.options.AddRange(["SATS", "PLX"]);
@@ -197,7 +199,7 @@ public sealed partial class GameController
         }
         form.dropdown = dropdown;
 
-        props.parts.Bodies.Add(RewardsUi.Body(card.transform, "AmountLabel", "Amount", new Vector2(-130, top - 376), new Vector2(220, 30), 20, align: TextAnchor.MiddleLeft));
+        props.parts.Bodies.Add(RewardsUi.Body(card.transform, "AmountLabel", AppText.T("tokens.amount"), new Vector2(-130, top - 376), new Vector2(220, 30), 20, align: TextAnchor.MiddleLeft));
         withdrawalAmountInput = RewardsUi.Input(card.transform, "inputField", "0", new Vector2(0, top - 424), new Vector2(480, 68), InputContentType.DecimalNumber, 12);
         form.inputField = withdrawalAmountInput;
         dropDownCurrencyText = UiKit.Label(withdrawalAmountInput.transform, "dropDownCurrencyText", "SATS", 22, RewardsUi.Muted, new Vector2(170, 0), new Vector2(110, 50), TextAnchor.MiddleRight, FontStyle.Bold);
@@ -206,11 +208,11 @@ public sealed partial class GameController
         errorMessage = UiKit.Label(card.transform, "errorMessage", "", 21, UiKit.Danger, new Vector2(0, top - 478), new Vector2(480, 30), style: FontStyle.Bold);
         errorMessage.gameObject.SetActive(false);
 
-        var withdrawButton = ThemedButton(card.transform, "AmountValidate", "WITHDRAW", new Vector2(0, top - 546), new Vector2(480, 80), AmountValidate, props.parts);
+        var withdrawButton = ThemedButton(card.transform, "AmountValidate", AppText.T("tokens.withdraw"), new Vector2(0, top - 546), new Vector2(480, 80), AmountValidate, props.parts);
         form.WithdrawBtn = withdrawButton;
         var deepLink = card.gameObject.AddComponent<Withdraw>();
-        RewardsUi.Secondary(card.transform, "WithdrawBTN", "OPEN IN TOKEN WALLET", new Vector2(0, top - 628), new Vector2(480, 58), RewardsUi.Wallet, deepLink.WithdrawBTN, 21);
-        props.parts.Bodies.Add(RewardsUi.Body(card.transform, "Hint", "The wallet app finishes the transfer and tells the game.", new Vector2(0, top - 690), new Vector2(480, 50), 17));
+        RewardsUi.Secondary(card.transform, "WithdrawBTN", AppText.T("tokens.open"), new Vector2(0, top - 628), new Vector2(480, 58), RewardsUi.Wallet, deepLink.WithdrawBTN, 21);
+        props.parts.Bodies.Add(RewardsUi.Body(card.transform, "Hint", AppText.T("tokens.hint"), new Vector2(0, top - 690), new Vector2(480, 50), 17));
 
         // Install panel: shown instead of the form when the wallet app is missing.
         installPanel = UiKit.Node(set.transform, "installPanel", Vector2.Zero, new Vector2(520, 500));
@@ -219,11 +221,11 @@ public sealed partial class GameController
         installProps.parts.Background = backdrop;
         installProps.parts.Inner = installCard;
         RewardsUi.Chip(installCard.transform, "Badge", RewardsArt.Download, new Vector2(0, 250), 104, RewardsUi.Wallet);
-        UiKit.Label(installCard.transform, "Title", "Get the wallet app", 34, UiKit.Ink, new Vector2(0, 160), new Vector2(460, 50), style: FontStyle.Bold);
-        RewardsUi.Body(installCard.transform, "Body", "The wallet app moves your sats and tokens out of the game. Install it, then try again.", new Vector2(0, 70), new Vector2(440, 110), 22);
+        UiKit.Label(installCard.transform, "Title", AppText.T("tokens.install.title"), 34, UiKit.Ink, new Vector2(0, 160), new Vector2(460, 50), style: FontStyle.Bold);
+        RewardsUi.Body(installCard.transform, "Body", AppText.T("tokens.install.body"), new Vector2(0, 70), new Vector2(440, 110), 22);
         var makers = set.AddComponent<mithdraw>();
-        ThemedButton(installCard.transform, "OpenURL", "GET THE APP", new Vector2(0, -60), new Vector2(440, 76), makers.OpenURL, installProps.parts);
-        RewardsUi.Secondary(installCard.transform, "BackToWithdraw", "BACK", new Vector2(0, -160), new Vector2(440, 60), RewardsUi.Wallet, OnStartReset);
+        ThemedButton(installCard.transform, "OpenURL", AppText.T("tokens.install.get"), new Vector2(0, -60), new Vector2(440, 76), makers.OpenURL, installProps.parts);
+        RewardsUi.Secondary(installCard.transform, "BackToWithdraw", AppText.T("common.back"), new Vector2(0, -160), new Vector2(440, 60), RewardsUi.Wallet, OnStartReset);
 
         // Message panel: the wallet app's answer.
         messagePanel = UiKit.Node(set.transform, "messagePanel", Vector2.Zero, new Vector2(520, 420));
@@ -231,7 +233,7 @@ public sealed partial class GameController
         RewardsUi.Chip(messageCard.transform, "Badge", RewardsArt.Info, new Vector2(0, 210), 104, RewardsUi.Wallet);
         var header = UiKit.Label(messageCard.transform, "MessageHeaderText", "", 32, UiKit.Ink, new Vector2(0, 120), new Vector2(460, 50), style: FontStyle.Bold);
         var body = RewardsUi.Body(messageCard.transform, "MessageBodyText", "", new Vector2(0, 30), new Vector2(440, 110), 22);
-        RewardsUi.Action(messageCard.transform, "CloseMessage", "OK", new Vector2(0, -130), new Vector2(260, 70), RewardsUi.Wallet, CloseAll);
+        RewardsUi.Action(messageCard.transform, "CloseMessage", AppText.T("common.ok"), new Vector2(0, -130), new Vector2(260, 70), RewardsUi.Wallet, CloseAll);
 
         makers.InstallPanel = installPanel;
         makers.WithdrawPanel = withdrawPanel;
@@ -272,18 +274,18 @@ public sealed partial class GameController
     private static GameObject BuildCoinRedeemPanel(Transform root)
     {
         GameObject? self = null;
-        var (panel, card) = RewardsUi.Modal(root, "CoinRedeemPanel", new Vector2(520, 520), "Redeem coins", "Art/Coin", UiKit.Accent, () => self!.SetActive(false));
+        var (panel, card) = RewardsUi.Modal(root, "CoinRedeemPanel", new Vector2(520, 520), AppText.T("coins.title"), "Art/Coin", UiKit.Accent, () => self!.SetActive(false));
         self = panel;
         var redeem = panel.AddComponent<RedeemPanelController>();
         RewardsUi.Icon(card, "CoinIcon", "Art/Coin", new Vector2(-70, 150), 44);
         redeem.CoinsTxt = UiKit.Label(card, "CoinsTxt", "0", 36, UiKit.Ink, new Vector2(30, 150), new Vector2(200, 50), TextAnchor.MiddleLeft, FontStyle.Bold);
         redeem.methodPanel = UiKit.Node(card, "methodPanel", new Vector2(0, -20), new Vector2(460, 240));
-        RewardsUi.Body(redeem.methodPanel.transform, "Body", "Choose how to receive your reward.", new Vector2(0, 80), new Vector2(440, 40), 22);
+        RewardsUi.Body(redeem.methodPanel.transform, "Body", AppText.T("coins.choose"), new Vector2(0, 80), new Vector2(440, 40), 22);
         RewardsUi.Action(redeem.methodPanel.transform, "onChooseMethod", "ZEBEDEE", new Vector2(0, 10), new Vector2(420, 66), RewardsUi.Sats, () => redeem.onChooseMethod(0));
-        RewardsUi.Action(redeem.methodPanel.transform, "onChooseMethodWallet", "WALLET APP", new Vector2(0, -76), new Vector2(420, 66), RewardsUi.Wallet, () => redeem.onChooseMethod(1));
+        RewardsUi.Action(redeem.methodPanel.transform, "onChooseMethodWallet", AppText.T("coins.walletapp"), new Vector2(0, -76), new Vector2(420, 66), RewardsUi.Wallet, () => redeem.onChooseMethod(1));
         redeem.redeemPanel = UiKit.Node(card, "redeemPanel", new Vector2(0, -20), new Vector2(460, 240));
-        RewardsUi.Body(redeem.redeemPanel.transform, "Body", $"Redeem {RedeemPanelController.RedeemCost.ToString("N0", CultureInfo.InvariantCulture)} coins.", new Vector2(0, 80), new Vector2(440, 40), 22);
-        RewardsUi.Action(redeem.redeemPanel.transform, "onRequestRedeem", "REDEEM", new Vector2(0, 0), new Vector2(420, 70), UiKit.Positive, redeem.onRequestRedeem);
+        RewardsUi.Body(redeem.redeemPanel.transform, "Body", AppText.F("coins.cost", RedeemPanelController.RedeemCost.ToString("N0", CultureInfo.InvariantCulture)), new Vector2(0, 80), new Vector2(440, 40), 22);
+        RewardsUi.Action(redeem.redeemPanel.transform, "onRequestRedeem", AppText.T("common.redeem"), new Vector2(0, 0), new Vector2(420, 70), UiKit.Positive, redeem.onRequestRedeem);
         redeem.noticeTxt = UiKit.Label(redeem.redeemPanel.transform, "noticeTxt", "", 24, UiKit.Ink, new Vector2(0, -80), new Vector2(440, 40), style: FontStyle.Bold);
         redeem.noticeTxt.gameObject.SetActive(false);
         redeem.redeemPanel.SetActive(false);
@@ -294,40 +296,41 @@ public sealed partial class GameController
 
     private GameObject BuildUserNamePanel(Transform root)
     {
-        var (panel, card) = RewardsUi.Modal(root, "UserNamePanel", new Vector2(520, 460), "Choose your name", RewardsArt.User, UiKit.Primary, null);
-        var top = 230f;
-        RewardsUi.Body(card, "Body", "This is how other players see you.", new Vector2(0, top - 138), new Vector2(440, 36), 22);
-        UserNameField = RewardsUi.Input(card, "UserNameField", "Display name", new Vector2(0, top - 214), new Vector2(440, 70), InputContentType.Standard, 25);
+        var (panel, card) = RewardsUi.Modal(root, "UserNamePanel", new Vector2(520, 520), AppText.T("name.title"), RewardsArt.User, UiKit.Primary, null);
+        var top = 260f;
+        RewardsUi.Body(card, "Body", AppText.T("name.body"), new Vector2(0, top - 138), new Vector2(440, 36), 22);
+        UserNameField = RewardsUi.Input(card, "UserNameField", AppText.T("name.placeholder"), new Vector2(0, top - 214), new Vector2(440, 70), InputContentType.Standard, 25);
         NameTxt = UiKit.Label(card, "NameTxt", "", 21, UiKit.Danger, new Vector2(0, top - 276), new Vector2(440, 32), style: FontStyle.Bold);
-        RewardsUi.Action(card, "SetName", "SAVE", new Vector2(0, top - 360), new Vector2(440, 76), UiKit.Primary, SetName, 26);
+        RewardsUi.Action(card, "SetName", AppText.T("name.save"), new Vector2(0, top - 360), new Vector2(440, 76), UiKit.Primary, SetName, 26);
+        RewardsUi.Secondary(card, "SkipName", AppText.T("common.later"), new Vector2(0, top - 446), new Vector2(440, 60), RewardsUi.Muted, SkipName);
         return panel;
     }
 
     private GameObject BuildReferralPanel(Transform root)
     {
         GameObject? self = null;
-        var (panel, card) = RewardsUi.Modal(root, "ReferralPanel", new Vector2(520, 470), "Welcome!", RewardsArt.Gift, RewardsUi.Invite, () => self!.SetActive(false));
+        var (panel, card) = RewardsUi.Modal(root, "ReferralPanel", new Vector2(520, 470), AppText.T("welcome.title"), RewardsArt.Gift, RewardsUi.Invite, () => self!.SetActive(false));
         self = panel;
-        RewardsUi.Body(card, "Body", "Got an invite code from a friend? Enter it and get 50 sats.", new Vector2(0, 70), new Vector2(440, 90), 24);
-        RewardsUi.Action(card, "OpenReferralEntry", "ENTER CODE", new Vector2(0, -60), new Vector2(440, 76), RewardsUi.Invite, () =>
+        RewardsUi.Body(card, "Body", AppText.T("welcome.body"), new Vector2(0, 70), new Vector2(440, 90), 24);
+        RewardsUi.Action(card, "OpenReferralEntry", AppText.T("welcome.enter"), new Vector2(0, -60), new Vector2(440, 76), RewardsUi.Invite, () =>
         {
             panel.SetActive(false);
             ReferralCodePanel.SetActive(true);
         }, 26, RewardsArt.Gift);
-        RewardsUi.Secondary(card, "CloseReferralPanel", "LATER", new Vector2(0, -150), new Vector2(440, 60), RewardsUi.Muted, () => panel.SetActive(false));
+        RewardsUi.Secondary(card, "CloseReferralPanel", AppText.T("common.later"), new Vector2(0, -150), new Vector2(440, 60), RewardsUi.Muted, () => panel.SetActive(false));
         return panel;
     }
 
     private GameObject BuildTutorialPanel(Transform root)
     {
         GameObject? self = null;
-        var (panel, card) = RewardsUi.Modal(root, "TutorialPanel", new Vector2(540, 640), "Earn while you play", RewardsArt.Info, UiKit.Primary, () => self!.SetActive(false));
+        var (panel, card) = RewardsUi.Modal(root, "TutorialPanel", new Vector2(540, 640), AppText.T("tutorial.title"), RewardsArt.Info, UiKit.Primary, () => self!.SetActive(false));
         self = panel;
         var steps = new (string icon, Color color, string title, string text)[]
         {
-            ("Art/Wheel", new Color(0.95f, 0.35f, 0.45f), "Win sats", "Spin the wheel and follow our pages to fill your sats balance."),
-            (RewardsArt.Token, RewardsUi.Wallet, "Collect PELMAR", "Every finished dominoes game and tank level gives you 1 PELMAR token."),
-            (RewardsArt.Bolt, RewardsUi.Sats, "Cash out daily", $"Send up to {Invariant(satsRedeemedValue)} sats a day to your ZEBEDEE account from the Wallet."),
+            ("Art/Wheel", new Color(0.95f, 0.35f, 0.45f), AppText.T("tutorial.sats.title"), AppText.T("tutorial.sats.text")),
+            (RewardsArt.Token, RewardsUi.Wallet, AppText.T("tutorial.tokens.title"), AppText.T("tutorial.tokens.text")),
+            (RewardsArt.Bolt, RewardsUi.Sats, AppText.T("tutorial.cashout.title"), AppText.F("tutorial.cashout.text", satsRedeemedValue)),
         };
         for (var i = 0; i < steps.Length; i++)
         {
@@ -338,7 +341,7 @@ public sealed partial class GameController
             UiKit.Label(row, "Title", s.title, 23, UiKit.Ink, new Vector2(40, 24), new Vector2(370, 32), TextAnchor.MiddleLeft, FontStyle.Bold);
             RewardsUi.Body(row, "Text", s.text, new Vector2(40, -14), new Vector2(370, 54), 18, align: TextAnchor.MiddleLeft);
         }
-        RewardsUi.Action(card, "CloseTutorial", "GOT IT", new Vector2(0, -240), new Vector2(440, 76), UiKit.Primary, () => panel.SetActive(false), 26);
+        RewardsUi.Action(card, "CloseTutorial", AppText.T("tutorial.close"), new Vector2(0, -240), new Vector2(440, 76), UiKit.Primary, () => panel.SetActive(false), 26);
         return panel;
     }
 
@@ -349,7 +352,7 @@ public sealed partial class GameController
         var size = new Vector2(540, 820);
         var top = size.Y / 2;
         GameObject? self = null;
-        var (panel, card) = RewardsUi.Modal(root, "ReferralCodePanel", size, "Invite friends", "Art/Share", RewardsUi.Invite, () => self!.SetActive(false));
+        var (panel, card) = RewardsUi.Modal(root, "ReferralCodePanel", size, AppText.T("invite.title"), "Art/Share", RewardsUi.Invite, () => self!.SetActive(false));
         self = panel;
         var demo = gameObject.AddComponent<ReferralCodeDemo>();
         referral = demo;
@@ -357,27 +360,27 @@ public sealed partial class GameController
         share.referral = demo;
         var simple = gameObject.AddComponent<socioshare>();
 
-        RewardsUi.Body(card, "Body", "A friend who joins with your code gets 50 sats.", new Vector2(0, top - 134), new Vector2(480, 34), 21);
+        RewardsUi.Body(card, "Body", AppText.T("invite.body"), new Vector2(0, top - 134), new Vector2(480, 34), 21);
         var codeBlock = RewardsUi.Block(card, "CodeBlock", new Vector2(0, top - 222), new Vector2(480, 110));
-        RewardsUi.Body(codeBlock, "CodeLabel", "YOUR REFERRAL CODE", new Vector2(0, 30), new Vector2(440, 26), 17);
+        RewardsUi.Body(codeBlock, "CodeLabel", AppText.T("invite.code"), new Vector2(0, 30), new Vector2(440, 26), 17);
         demo.myReferralCode = UiKit.Label(codeBlock, "myReferralCode", "—", 34, UiKit.Ink, new Vector2(0, -14), new Vector2(440, 50), style: FontStyle.Bold);
         demo.myReferralCode.minFontSize = 18;
-        RewardsUi.Secondary(card, "CopyToClipBoard", "COPY", new Vector2(-122, top - 326), new Vector2(232, 64), RewardsUi.Invite, demo.CopyToClipBoard, 22);
-        RewardsUi.Action(card, "ShareCode", "SHARE CODE", new Vector2(122, top - 326), new Vector2(232, 64), RewardsUi.Invite, share.ShareCode, 22, "Art/Share");
-        RewardsUi.Secondary(card, "ShareBtn", "SEND GREETING", new Vector2(-122, top - 402), new Vector2(232, 56), RewardsUi.Muted, share.ShareBtn, 19);
-        RewardsUi.Secondary(card, "OnAndroidTextSharingClick", "SHARE THE APP", new Vector2(122, top - 402), new Vector2(232, 56), RewardsUi.Muted, simple.OnAndroidTextSharingClick, 19);
+        RewardsUi.Secondary(card, "CopyToClipBoard", AppText.T("invite.copy"), new Vector2(-122, top - 326), new Vector2(232, 64), RewardsUi.Invite, demo.CopyToClipBoard, 22);
+        RewardsUi.Action(card, "ShareCode", AppText.T("invite.share"), new Vector2(122, top - 326), new Vector2(232, 64), RewardsUi.Invite, share.ShareCode, 22, "Art/Share");
+        RewardsUi.Secondary(card, "ShareBtn", AppText.T("invite.greeting"), new Vector2(-122, top - 402), new Vector2(232, 56), RewardsUi.Muted, share.ShareBtn, 19);
+        RewardsUi.Secondary(card, "OnAndroidTextSharingClick", AppText.T("invite.app"), new Vector2(122, top - 402), new Vector2(232, 56), RewardsUi.Muted, simple.OnAndroidTextSharingClick, 19);
         UiKit.Image(card, "Divider", new Vector2(0, top - 456), new Vector2(480, 2), new Color(0, 0, 0, 0.08f)).raycastTarget = false;
 
         var redeemGroup = UiKit.Node(card, "redeemGroup", new Vector2(0, top - 580), new Vector2(480, 220));
-        UiKit.Label(redeemGroup.transform, "Title", "Have a friend's code?", 24, UiKit.Ink, new Vector2(0, 80), new Vector2(480, 34), style: FontStyle.Bold);
-        demo.inputReferralCode = RewardsUi.Input(redeemGroup.transform, "inputReferralCode", "Friend's code", new Vector2(0, 16), new Vector2(480, 68), InputContentType.Alphanumeric, 32);
-        demo.redeem = RewardsUi.Action(redeemGroup.transform, "OnRedeemClicked", "REDEEM", new Vector2(0, -68), new Vector2(480, 70), UiKit.Positive, demo.OnRedeemClicked, 24, RewardsArt.Gift);
+        UiKit.Label(redeemGroup.transform, "Title", AppText.T("invite.have"), 24, UiKit.Ink, new Vector2(0, 80), new Vector2(480, 34), style: FontStyle.Bold);
+        demo.inputReferralCode = RewardsUi.Input(redeemGroup.transform, "inputReferralCode", AppText.T("invite.placeholder"), new Vector2(0, 16), new Vector2(480, 68), InputContentType.Alphanumeric, 32);
+        demo.redeem = RewardsUi.Action(redeemGroup.transform, "OnRedeemClicked", AppText.T("common.redeem"), new Vector2(0, -68), new Vector2(480, 70), UiKit.Positive, demo.OnRedeemClicked, 24, RewardsArt.Gift);
         demo.redeemGroup = redeemGroup;
 
         var referredGroup = UiKit.Node(card, "referredGroup", new Vector2(0, top - 580), new Vector2(480, 220));
         var plate = RewardsUi.Block(referredGroup.transform, "Plate", Vector2.Zero, new Vector2(480, 200), new Color(0.9f, 0.95f, 1f));
         RewardsUi.Icon(plate, "BadgeIcon", RewardsArt.Badge, new Vector2(0, 44), 92);
-        UiKit.Label(plate, "Title", "Referral badge", 24, UiKit.Ink, new Vector2(0, -22), new Vector2(440, 34), style: FontStyle.Bold);
+        UiKit.Label(plate, "Title", AppText.T("invite.badge"), 24, UiKit.Ink, new Vector2(0, -22), new Vector2(440, 34), style: FontStyle.Bold);
         demo.referredBy = RewardsUi.Body(plate, "referredBy", "", new Vector2(0, -60), new Vector2(440, 32), 20);
         demo.referredGroup = referredGroup;
 
@@ -388,10 +391,10 @@ public sealed partial class GameController
 
         // Shown over the panel after a successful redemption.
         GameObject? done = null;
-        var (redeemed, doneCard) = RewardsUi.Modal(panel.transform, "redeemedReferralPanel", new Vector2(480, 400), "Code redeemed!", RewardsArt.Check, UiKit.Positive, () => done!.SetActive(false), 0.35f);
+        var (redeemed, doneCard) = RewardsUi.Modal(panel.transform, "redeemedReferralPanel", new Vector2(480, 400), AppText.T("invite.done.title"), RewardsArt.Check, UiKit.Positive, () => done!.SetActive(false), 0.35f);
         done = redeemed;
-        RewardsUi.Body(doneCard, "Body", "Welcome to Tilebrawl! Your reward was added to your sats balance.", new Vector2(0, 30), new Vector2(420, 90), 22);
-        RewardsUi.Action(doneCard, "CloseRedeemed", "GREAT", new Vector2(0, -110), new Vector2(300, 70), UiKit.Positive, () => redeemed.SetActive(false));
+        RewardsUi.Body(doneCard, "Body", AppText.T("invite.done.body"), new Vector2(0, 30), new Vector2(420, 90), 22);
+        RewardsUi.Action(doneCard, "CloseRedeemed", AppText.T("invite.done.close"), new Vector2(0, -110), new Vector2(300, 70), UiKit.Positive, () => redeemed.SetActive(false));
         demo.redeemedReferralPanel = redeemed;
         redeemed.SetActive(false);
         return panel;
@@ -403,9 +406,9 @@ public sealed partial class GameController
         var size = new Vector2(540, 200 + (links.Count * 100));
         var top = size.Y / 2;
         GameObject? self = null;
-        var (panel, card) = RewardsUi.Modal(root, "FollowPanel", size, "Follow us", "Art/Heart", RewardsUi.Follow, () => self!.SetActive(false));
+        var (panel, card) = RewardsUi.Modal(root, "FollowPanel", size, AppText.T("follow.title"), "Art/Heart", RewardsUi.Follow, () => self!.SetActive(false));
         self = panel;
-        RewardsUi.Body(card, "Body", $"Visit our pages and get {Invariant(OpenUrl.Reward)} sats for each, once.", new Vector2(0, top - 134), new Vector2(480, 34), 21);
+        RewardsUi.Body(card, "Body", AppText.F("follow.body", OpenUrl.Reward), new Vector2(0, top - 134), new Vector2(480, 34), 21);
         var rows = UiKit.Node(card, "Links", Vector2.Zero, size);
         for (var i = 0; i < links.Count; i++)
         {
@@ -413,14 +416,14 @@ public sealed partial class GameController
             var row = RewardsUi.Block(rows.transform, link.title, new Vector2(0, top - 220 - (i * 100)), new Vector2(480, 86));
             RewardsUi.Chip(row, "Chip", RewardsArt.Social(link.icon), new Vector2(-196, 0), 58, RewardsUi.Follow);
             UiKit.Label(row, "Title", link.title, 24, UiKit.Ink, new Vector2(-60, 14), new Vector2(200, 32), TextAnchor.MiddleLeft, FontStyle.Bold);
-            RewardsUi.Body(row, "Reward", link.isRewarding ? $"+{Invariant(OpenUrl.Reward)} sats" : "Visit", new Vector2(-60, -16), new Vector2(200, 26), 18, link.isRewarding ? RewardsUi.Sats : RewardsUi.Muted, TextAnchor.MiddleLeft);
+            RewardsUi.Body(row, "Reward", link.isRewarding ? $"+{Invariant(OpenUrl.Reward)} sats" : AppText.T("follow.visit.note"), new Vector2(-60, -16), new Vector2(200, 26), 18, link.isRewarding ? RewardsUi.Sats : RewardsUi.Muted, TextAnchor.MiddleLeft);
             var check = RewardsUi.Icon(row, "checkImage", RewardsArt.Check, new Vector2(70, 0), 40).gameObject;
             var follow = row.gameObject.AddComponent<OpenUrl>();
             follow.url = link.url;
             follow.isRewarding = link.isRewarding;
             follow.checkImage = check;
             check.SetActive(PlayerPrefs.GetInt(link.url, 0) != 0);
-            RewardsUi.Action(row, "VisitUrl", "VISIT", new Vector2(170, 0), new Vector2(120, 54), RewardsUi.Follow, follow.VisitUrl, 20);
+            RewardsUi.Action(row, "VisitUrl", AppText.T("follow.visit"), new Vector2(170, 0), new Vector2(120, 54), RewardsUi.Follow, follow.VisitUrl, 20);
         }
         return panel;
     }
@@ -430,7 +433,7 @@ public sealed partial class GameController
     private SharePanel BuildSharePanel(Transform root)
     {
         GameObject? self = null;
-        var (panel, card) = RewardsUi.Modal(root, "SharePanel", new Vector2(540, 640), "Share via", "Art/Share", RewardsUi.Invite, () => self!.SetActive(false));
+        var (panel, card) = RewardsUi.Modal(root, "SharePanel", new Vector2(540, 640), AppText.T("share.title"), "Art/Share", RewardsUi.Invite, () => self!.SetActive(false));
         self = panel;
         var sheet = gameObject.AddComponent<SharePanel>();
         sheet.panel = panel;
@@ -441,9 +444,9 @@ public sealed partial class GameController
         frame.transform.SetSiblingIndex(box.GetSiblingIndex());
         sheet.bodyText = UiKit.Label(box, "ShareText", "", 21, UiKit.Ink, Vector2.Zero, new Vector2(440, 270), TextAnchor.UpperLeft);
         sheet.bodyText.minFontSize = 14;
-        sheet.copiedText = UiKit.Label(card, "CopiedText", "Copied! Paste it wherever you like.", 20, UiKit.Positive, new Vector2(0, -140), new Vector2(480, 30), style: FontStyle.Bold);
+        sheet.copiedText = UiKit.Label(card, "CopiedText", AppText.T("share.copied"), 20, UiKit.Positive, new Vector2(0, -140), new Vector2(480, 30), style: FontStyle.Bold);
         sheet.copiedText.gameObject.SetActive(false);
-        RewardsUi.Action(card, "CopyShareText", "COPY TEXT", new Vector2(0, -220), new Vector2(440, 76), RewardsUi.Invite, sheet.CopyShareText, 26, RewardsArt.Copy);
+        RewardsUi.Action(card, "CopyShareText", AppText.T("share.copy"), new Vector2(0, -220), new Vector2(440, 76), RewardsUi.Invite, sheet.CopyShareText, 26, RewardsArt.Copy);
         return sheet;
     }
 
@@ -456,11 +459,11 @@ public sealed partial class GameController
         loadingSpinner = spinner.gameObject;
         offlineIcon = RewardsUi.Chip(card, "OfflineIcon", RewardsArt.Cross, new Vector2(0, 80), 88, UiKit.Danger).gameObject;
         offlineIcon.SetActive(false);
-        loadingTitle = UiKit.Label(card, "LoadingTitle", "Signing in…", 32, UiKit.Ink, new Vector2(0, -10), new Vector2(400, 46), style: FontStyle.Bold);
-        loadingBody = RewardsUi.Body(card, "LoadingBody", "Connecting to the rewards server", new Vector2(0, -55), new Vector2(400, 56), 20);
+        loadingTitle = UiKit.Label(card, "LoadingTitle", AppText.T("signin.title"), 32, UiKit.Ink, new Vector2(0, -10), new Vector2(400, 46), style: FontStyle.Bold);
+        loadingBody = RewardsUi.Body(card, "LoadingBody", AppText.T("signin.body"), new Vector2(0, -55), new Vector2(400, 56), 20);
         loadingButtons = UiKit.Node(card, "LoadingButtons", new Vector2(0, -130), new Vector2(400, 70));
-        RewardsUi.Secondary(loadingButtons.transform, "CloseLoading", "PLAY OFFLINE", new Vector2(-100, 0), new Vector2(190, 60), RewardsUi.Muted, CloseLoading, 19);
-        RewardsUi.Action(loadingButtons.transform, "RetryLogin", "TRY AGAIN", new Vector2(100, 0), new Vector2(190, 60), UiKit.Primary, RetryLogin, 19);
+        RewardsUi.Secondary(loadingButtons.transform, "CloseLoading", AppText.T("signin.offline"), new Vector2(-100, 0), new Vector2(190, 60), RewardsUi.Muted, CloseLoading, 19);
+        RewardsUi.Action(loadingButtons.transform, "RetryLogin", AppText.T("signin.retry"), new Vector2(100, 0), new Vector2(190, 60), UiKit.Primary, RetryLogin, 19);
         loadingButtons.SetActive(false);
         return overlay;
     }
@@ -471,11 +474,15 @@ public sealed partial class GameController
         {
             loadingSpinner.SetActive(true);
             offlineIcon.SetActive(false);
-            loadingTitle.text = "Signing in…";
-            loadingBody.text = "Connecting to the rewards server";
+            loadingTitle.text = AppText.T("signin.title");
+            loadingBody.text = AppText.T("signin.body");
             loadingButtons.SetActive(false);
+            // Not over the splash, nor over another start screen: it comes when it is its turn.
+            AskStartScreen(StartScreen.SignIn);
+            return;
         }
-        loding_canva.SetActive(on);
+        CancelStartScreen(StartScreen.SignIn);
+        loding_canva.SetActive(false);
     }
 
     /// <summary>
@@ -486,9 +493,10 @@ public sealed partial class GameController
     {
         loadingSpinner.SetActive(false);
         offlineIcon.SetActive(true);
-        loadingTitle.text = "Rewards offline";
-        loadingBody.text = "The rewards server did not answer. Your balance is safe on the server.";
+        loadingTitle.text = AppText.T("signin.failed.title");
+        loadingBody.text = AppText.T("signin.failed.body");
         loadingButtons.SetActive(true);
+        AskStartScreen(StartScreen.SignIn);
     }
 
     private void BuildToast(Transform root)
@@ -501,10 +509,10 @@ public sealed partial class GameController
         pill.raycastTarget = false;
         toast.toast = pill.gameObject;
         toast.toastText = UiKit.Label(pill.transform, "ToastText", "", 22, Color.white, Vector2.Zero, new Vector2(440, 64), style: FontStyle.Bold);
-        var (popup, card) = RewardsUi.Modal(host.transform, "ToastPopup", new Vector2(480, 340), "Notice", RewardsArt.Info, UiKit.Primary, null);
+        var (popup, card) = RewardsUi.Modal(host.transform, "ToastPopup", new Vector2(480, 340), AppText.T("notice.title"), RewardsArt.Info, UiKit.Primary, null);
         toast.popup = popup;
         toast.popupText = RewardsUi.Body(card, "PopupText", "", new Vector2(0, 20), new Vector2(420, 110), 23, UiKit.Ink);
-        RewardsUi.Action(card, "ClosePopup", "OK", new Vector2(0, -100), new Vector2(240, 68), UiKit.Primary, toast.ClosePopup);
+        RewardsUi.Action(card, "ClosePopup", AppText.T("common.ok"), new Vector2(0, -100), new Vector2(240, 68), UiKit.Primary, toast.ClosePopup);
         pill.gameObject.SetActive(false);
         popup.SetActive(false);
     }
@@ -517,7 +525,7 @@ public sealed partial class GameController
             return;
         }
         shownLinked = linked;
-        zebedeeStatus.text = linked ? "ZEBEDEE account linked" : "ZEBEDEE: not linked yet";
+        zebedeeStatus.text = linked ? AppText.T("wallet.zbd.linked") : AppText.T("wallet.zbd.unlinked");
         zebedeeButton.gameObject.SetActive(!linked);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Rewards;
@@ -57,7 +58,7 @@ public sealed partial class GameController
         }
         if (Totalsats <= 0)
         {
-            ShowNotice(NotEnoughBalanceText);
+            ShowNotice(AppText.T("withdraw.notenough"));
             return;
         }
         long amount = Totalsats;
@@ -114,7 +115,7 @@ public sealed partial class GameController
 
     private void PaymentSuccessful()
     {
-        ShowNotice(WithdrawSuccessfulText);
+        ShowNotice(AppText.T("withdraw.done"));
         FillSlider.value += satsRedeemedValue > 0 ? satoshiToDetuct / (float)satsRedeemedValue : 0f;
         totalSatoshiRedeemed += satoshiToDetuct;
         RunScript("getsatRedeemed", null, true);
@@ -135,13 +136,13 @@ public sealed partial class GameController
     {
         if (!decimal.TryParse(withdrawalAmountInput.text.Trim(), NumberStyles.Number, CultureInfo.InvariantCulture, out var amount) || amount <= 0)
         {
-            ShowFormMessage(InvalidAmountText);
+            ShowFormMessage(AppText.T("withdraw.invalid"));
             return;
         }
         decimal balance = dropDownCurrencyText.text == "PLX" ? (decimal)Math.Clamp(wallet.pelmarAmount, -1e15f, 1e15f) : Totalsats;
         if (balance < amount)
         {
-            ShowFormMessage(InsufficientBalanceText);
+            ShowFormMessage(AppText.T("withdraw.insufficient"));
             return;
         }
         withdrawalObject.CheckWalletApp();

@@ -162,6 +162,7 @@ public sealed partial class GameController : MonoBehaviour
 
     protected override void Update()
     {
+        ShowNextStartScreen();
         // The string is rebuilt only when the balance changed, so idle frames allocate nothing.
         if (Totalsats != shownSats)
         {
@@ -170,7 +171,7 @@ public sealed partial class GameController : MonoBehaviour
         }
     }
 
-    private void OpenTutorial() => TutorialPanel.SetActive(true);
+    private void OpenTutorial() => AskStartScreen(StartScreen.Tutorial);
 
     public void OpenFortuneWheel() => FortuneWheelPanel.SetActive(true);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tilebrawl.Game.Dominoes.Table;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Rewards;
@@ -42,11 +43,11 @@ public sealed class RedeemPanelController : MonoBehaviour
         if (StaticData.Coins > RedeemCost)
         {
             StaticData.Coins -= RedeemCost;
-            noticeTxt.text = GameController.WithdrawSuccessfulText;
+            noticeTxt.text = AppText.T("withdraw.done");
         }
         else
         {
-            noticeTxt.text = GameController.NotEnoughBalanceText;
+            noticeTxt.text = AppText.T("withdraw.notenough");
         }
         noticeTxt.gameObject.SetActive(true);
     }

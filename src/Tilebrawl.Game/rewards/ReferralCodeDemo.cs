@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Backend;
 using Tilebrawl.Platform.Engine;
 
@@ -191,14 +192,13 @@ public sealed class ReferralCodeDemo : MonoBehaviour
 
     /// <summary>The share text with the player's code and the store address.</summary>
     public static string CodeText(string code, string storeAddress) =>
-        "Install Tilebrawl now and earn 50 satoshi! Use my referral code on sign up and claim reward.\nReferral code: " + code
-        + "\nAvailable now on Android: " + storeAddress + "\nComing Soon on iOS";
+        AppText.F("invite.message", code, storeAddress);
 
     /// <summary>Puts the share text with the player's code on the clipboard.</summary>
     public void CopyToClipBoard()
     {
         var store = GameController.Instance?.Settings.storeUrl ?? "";
         engine.Clipboard.SetText(CodeText(referralCode, store));
-        Toast.Instance?.ShowAndroidToastMessage("Copied to the clipboard", 0);
+        Toast.Instance?.ShowAndroidToastMessage(AppText.T("invite.copied"), 0);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Device;
 using Tilebrawl.Platform.Engine;
 
@@ -27,7 +28,7 @@ public sealed class ShareManager : MonoBehaviour
     {
         if (SharePanel.Of(engine) is { } sheet)
         {
-            sheet.Share(new ShareRequest(text, null, ChooserTitle));
+            sheet.Share(new ShareRequest(text, null, AppText.T("share.chooser")));
         }
         else
         {
@@ -48,7 +49,7 @@ public sealed class socioshare : MonoBehaviour
         var store = GameController.Instance?.Settings.storeUrl ?? "";
         if (SharePanel.Of(engine) is { } sheet)
         {
-            sheet.Share(new ShareRequest(store, "Tilebrawl", "Share Via"));
+            sheet.Share(new ShareRequest(store, "Tilebrawl", AppText.T("share.chooser")));
         }
         HomeScreen.instance?.FirebaseEvent("Invite Clicked");
     }

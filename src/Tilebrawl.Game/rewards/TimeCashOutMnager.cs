@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Rewards;
@@ -13,7 +14,7 @@ public sealed class TimeCashOutMnager : MonoBehaviour
 {
     public const string Standby = "Standby";
     public const string ReadyText = "*You can Cash Out once in a day.";
-    public const string NotReadyText = "Statas: Not ready";
+    public const string NotReadyText = "Status: Not ready";
     public const string CheckingText = "Checking the time";
 
     private static TimeCashOutMnager? current;
@@ -62,7 +63,7 @@ public sealed class TimeCashOutMnager : MonoBehaviour
         current = this;
         if (PlayerPrefs.GetString(DataName, "").Length == 0)
         {
-            Debug.Log("==> Enableing button");
+            Debug.Log("==> Enabling button");
             EnableButton();
         }
         else
@@ -83,13 +84,13 @@ public sealed class TimeCashOutMnager : MonoBehaviour
     private void EnableButton()
     {
         timerButton.interactable = true;
-        timeLabel.text = ReadyText;
+        timeLabel.text = AppText.T("wallet.ready");
     }
 
     private void DisableButton()
     {
         timerButton.interactable = false;
-        timeLabel.text = NotReadyText;
+        timeLabel.text = AppText.T("cashout.notready");
     }
 
     /// <summary>Starts the cooldown: called when a confirmed withdrawal finds today's cap used up.</summary>
@@ -103,7 +104,7 @@ public sealed class TimeCashOutMnager : MonoBehaviour
     private IEnumerator CheckTime()
     {
         DisableButton();
-        timeLabel.text = CheckingText;
+        timeLabel.text = AppText.T("cashout.checking");
         Debug.Log("==> Checking for new time");
         var time = TimeManger.sharedInstance;
         if (time is not null)
@@ -193,7 +194,7 @@ public sealed class TimeCashOutMnager : MonoBehaviour
         if (second != shownSecond)
         {
             shownSecond = second;
-            timeLabel.text = "Come back in " + RemainingText(timer) + " to more Withdrawal";
+            timeLabel.text = AppText.F("cashout.wait", RemainingText(timer));
         }
         if (_value <= 0)
         {

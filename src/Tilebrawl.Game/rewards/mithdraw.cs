@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Device;
 using Tilebrawl.Platform.Engine;
 
@@ -99,8 +100,8 @@ public sealed class mithdraw : MonoBehaviour
 
     private void TransactionSuccessful(string transactionId, string amountText, string symbol)
     {
-        MessageHeaderText.text = SuccessText;
-        MessageBodyText.text = SuccessText;
+        MessageHeaderText.text = AppText.T("tokens.success");
+        MessageBodyText.text = AppText.T("tokens.success");
         WithdrawPanel.SetActive(false);
         MessagePanel.SetActive(true);
         if (!int.TryParse(amountText.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var amount))
@@ -123,7 +124,7 @@ public sealed class mithdraw : MonoBehaviour
 
     public void TransactionFailed(string message)
     {
-        MessageHeaderText.text = FailedText;
+        MessageHeaderText.text = AppText.T("tokens.failed");
         MessageBodyText.text = message;
         WithdrawPanel.SetActive(false);
         MessagePanel.SetActive(true);

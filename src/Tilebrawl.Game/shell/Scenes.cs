@@ -37,7 +37,7 @@ public static class Scenes
         var glow = UiKit.Image(canvas.transform, "Glow", new Vector2(0, 60), new Vector2(520, 520), new Color(1f, 0.75f, 0.3f, 0.35f), "Art/Glow");
         glow.raycastTarget = false;
         UiKit.Label(canvas.transform, "Title", "TILEBRAWL", 76, Color.white, new Vector2(0, 60), new Vector2(580, 110), style: FontStyle.Bold).outline = new Color(0, 0, 0, 0.35f);
-        UiKit.Label(canvas.transform, "Subtitle", "dominoes · tanks · rewards", 26, new Color(1, 1, 1, 0.75f), new Vector2(0, -10), new Vector2(560, 50));
+        UiKit.Label(canvas.transform, "Subtitle", AppText.T("splash.subtitle"), 26, new Color(1, 1, 1, 0.75f), new Vector2(0, -10), new Vector2(560, 50));
         canvas.gameObject.AddComponent<SplashScript>();
     }
 
@@ -58,8 +58,8 @@ public static class Scenes
         hub.Configure(sats, settings.moreGamesUrl);
 
         var games = UiKit.Node(root, "Games", new Vector2(0, 40), new Vector2(560, 560));
-        GameCard(games.transform, "selectDomino", "DOMINOES", "Draw · Block · All Fives", new Vector2(0, 140), new Color(0.96f, 0.55f, 0.2f), hub.selectDomino, DominoIcon());
-        GameCard(games.transform, "selectTank", "TANK RUNNER", "Merge, run and battle", new Vector2(0, -140), new Color(0.3f, 0.7f, 0.45f), hub.selectTank, TankIcon());
+        GameCard(games.transform, "selectDomino", AppText.T("hub.dominoes"), AppText.T("hub.dominoes.modes"), new Vector2(0, 140), new Color(0.96f, 0.55f, 0.2f), hub.selectDomino, DominoIcon());
+        GameCard(games.transform, "selectTank", AppText.T("hub.tank"), AppText.T("hub.tank.tagline"), new Vector2(0, -140), new Color(0.3f, 0.7f, 0.45f), hub.selectTank, TankIcon());
         // The two cards span 520 units; on a short window (600x800) they covered the sats pill and the round
         // buttons covered the lower card's PLAY: shrink them into the room between the pill and those buttons.
         var screenH = canvas.size.Y;
@@ -76,18 +76,20 @@ public static class Scenes
         UiKit.Anchor(bar, new Vector2(0.5f, 0f), new Vector2(0, 150));
         var features = new (string handler, string label, string icon, Color color, Action act)[]
         {
-            ("OpenWheel", "Wheel", "Art/Wheel", new Color(0.95f, 0.35f, 0.45f), hub.OpenWheel),
-            ("OpenWallet", "Wallet", "Art/Wallet", new Color(0.55f, 0.42f, 0.9f), hub.OpenWallet),
-            ("OpenReffer", "Invite", "Art/Share", new Color(0.2f, 0.65f, 0.85f), hub.OpenReffer),
-            ("OpenFollow", "Follow", "Art/Heart", new Color(0.95f, 0.45f, 0.6f), hub.OpenFollow),
-            ("MoreGames", "More", "Art/Grid", new Color(0.35f, 0.75f, 0.55f), hub.MoreGames),
+            ("OpenWheel", AppText.T("hub.wheel"), "Art/Wheel", new Color(0.95f, 0.35f, 0.45f), hub.OpenWheel),
+            ("OpenWallet", AppText.T("hub.wallet"), "Art/Wallet", new Color(0.55f, 0.42f, 0.9f), hub.OpenWallet),
+            ("OpenReffer", AppText.T("hub.invite"), "Art/Share", new Color(0.2f, 0.65f, 0.85f), hub.OpenReffer),
+            ("OpenFollow", AppText.T("hub.follow"), "Art/Heart", new Color(0.95f, 0.45f, 0.6f), hub.OpenFollow),
+            ("MoreGames", AppText.T("hub.more"), "Art/Grid", new Color(0.35f, 0.75f, 0.55f), hub.MoreGames),
         };
         for (var i = 0; i < features.Length; i++)
         {
             var f = features[i];
             var x = -232 + i * 116;
             var b = UiKit.Button(bar.transform, f.handler, "", new Vector2(x, 20), new Vector2(96, 96), f.color, f.act, icon: f.icon);
-            UiKit.Label(bar.transform, f.handler + "Label", f.label, 20, Color.white, new Vector2(x, -50), new Vector2(110, 30), style: FontStyle.Bold);
+            var label = UiKit.Label(bar.transform, f.handler + "Label", f.label, 20, Color.white, new Vector2(x, -50), new Vector2(114, 30), style: FontStyle.Bold);
+            label.wrap = false;
+            label.minFontSize = 14;
             _ = b;
         }
     }
@@ -100,11 +102,17 @@ public static class Scenes
         var pic = UiKit.Image(b.transform, "Art", new Vector2(-160, 0), new Vector2(180, 180), Color.white);
         pic.sprite = art;
         pic.raycastTarget = false;
-        UiKit.Label(b.transform, "Title", title, 40, Color.white, new Vector2(90, 30), new Vector2(320, 60), TextAnchor.MiddleLeft, FontStyle.Bold).outline = new Color(0, 0, 0, 0.25f);
-        UiKit.Label(b.transform, "Subtitle", subtitle, 22, new Color(1, 1, 1, 0.9f), new Vector2(90, -25), new Vector2(320, 40), TextAnchor.MiddleLeft);
+        // Title and subtitle stay on one line in every language, shrinking a little where a translation is long.
+        var name = UiKit.Label(b.transform, "Title", title, 40, Color.white, new Vector2(90, 30), new Vector2(320, 60), TextAnchor.MiddleLeft, FontStyle.Bold);
+        name.outline = new Color(0, 0, 0, 0.25f);
+        name.wrap = false;
+        name.minFontSize = 28;
+        var line = UiKit.Label(b.transform, "Subtitle", subtitle, 22, new Color(1, 1, 1, 0.9f), new Vector2(90, -25), new Vector2(320, 40), TextAnchor.MiddleLeft);
+        line.wrap = false;
+        line.minFontSize = 16;
         var play = UiKit.Image(b.transform, "Play", new Vector2(20, -75), new Vector2(120, 44), new Color(1, 1, 1, 0.95f), "Art/Pill", sliced: true);
         play.raycastTarget = false;
-        UiKit.Label(play.transform, "Text", "PLAY", 22, color, Vector2.Zero, new Vector2(110, 40), style: FontStyle.Bold);
+        UiKit.Label(play.transform, "Text", AppText.T("hub.play"), 22, color, Vector2.Zero, new Vector2(110, 40), style: FontStyle.Bold);
     }
 
     private static Sprite DominoIcon()
@@ -143,7 +151,7 @@ public static class Scenes
         var canvas = Canvas.Create(title + "Canvas");
         Background(canvas.transform, new Color(0.25f, 0.3f, 0.35f), new Color(0.1f, 0.12f, 0.14f));
         UiKit.Label(canvas.transform, "Title", title, 48, Color.white, new Vector2(0, 120), new Vector2(560, 80), style: FontStyle.Bold);
-        UiKit.Label(canvas.transform, "Body", "Coming soon", 28, new Color(1, 1, 1, 0.7f), new Vector2(0, 40), new Vector2(560, 50));
-        UiKit.Button(canvas.transform, handler, "HOME", new Vector2(0, -80), new Vector2(240, 80), UiKit.Primary, () => SceneManager.LoadScene(SceneNames.Hub), icon: "Art/Home");
+        UiKit.Label(canvas.transform, "Body", AppText.T("placeholder.soon"), 28, new Color(1, 1, 1, 0.7f), new Vector2(0, 40), new Vector2(560, 50));
+        UiKit.Button(canvas.transform, handler, AppText.T("placeholder.home"), new Vector2(0, -80), new Vector2(240, 80), UiKit.Primary, () => SceneManager.LoadScene(SceneNames.Hub), icon: "Art/Home");
     }
 }

@@ -10,7 +10,15 @@ public sealed class SplashScript : MonoBehaviour
 
     private void ChangeScene()
     {
-        HomeScreen.instance?.ShowOpenAd();
+        // The app-open ad takes its turn among the other start screens (sign-in, name prompt, tutorial).
+        if (GameController.Instance is { } rewards)
+        {
+            rewards.AskStartScreen(StartScreen.AppOpenAd);
+        }
+        else
+        {
+            HomeScreen.instance?.ShowOpenAd();
+        }
         SceneManager.LoadScene(SceneNames.Hub);
     }
 }

@@ -13,16 +13,34 @@ public static class TilebrawlGame
         Art.Register(engine.Resources);
         Dominoes.Table.DominoArt.Register(engine.Resources);
         Krellwick.CharacterIcons.Register(engine.Resources);
+        Dominoes.Menu.MusicPlaylist.PrepareInBackground(engine);
         var settings = GameSettings.Load(engine.Resources);
         engine.RegisterScene(SceneNames.Splash, Scenes.BuildSplash);
         engine.RegisterScene(SceneNames.Hub, () => Scenes.BuildHub(settings));
         engine.RegisterScene(SceneNames.DominoesMenu, () => Dominoes.Menu.MenuScene.Build(settings));
-        engine.RegisterScene(SceneNames.DominoesTable, Dominoes.Table.TableScene.Build);
+        engine.RegisterScene(SceneNames.DominoesTable, BuildTable);
         engine.RegisterScene(SceneNames.TankHome, Krellwick.HomeManager.Build);
         engine.RegisterScene(SceneNames.TankLoading, Krellwick.LoadingManager.Build);
         engine.RegisterScene(SceneNames.TankIngame, Krellwick.IngameScene.Build);
         engine.RegisterScene(SceneNames.TankCharacter, Krellwick.CharacterScene.Build);
         return settings;
+    }
+
+    /// <summary>
+    /// The table lays its hands, scores and board out against a canvas 600 units wide (its touch arithmetic works in
+    /// those units too), so its canvas matches the width while every other screen keeps the portrait design whole.
+    /// </summary>
+    private static void BuildTable()
+    {
+        Dominoes.Table.TableScene.Build();
+        foreach (var canvas in Engine.Current.FindObjectsOfType<Canvas>())
+        {
+            if (canvas.name == "TableCanvas")
+            {
+                canvas.matchWidth = true;
+                canvas.Fit();
+            }
+        }
     }
 }
 

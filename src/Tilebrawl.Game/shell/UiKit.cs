@@ -88,6 +88,8 @@ public static class UiKit
         if (label.Length > 0)
         {
             var t = Label(img.transform, "Text", label, fontSize, textColor ?? Color.white, new Vector2(textLeft / 2, 0), new Vector2(size.X - 16 - textLeft, size.Y), style: FontStyle.Bold);
+            // One line that shrinks (to half its size at most) rather than wrapping, whatever the language.
+            t.wrap = false;
             t.minFontSize = Math.Max(10, fontSize / 2);
         }
         return b;

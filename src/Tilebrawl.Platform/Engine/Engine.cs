@@ -199,14 +199,17 @@ public sealed partial class Engine
 
     public void RequestQuit() => QuitRequested = true;
 
-    public void OpenUrl(string address)
+    public void OpenUrl(string address) => TryOpenUrl(address);
+
+    /// <summary>As <see cref="OpenUrl"/>; false when the address is refused or no browser could be started.</summary>
+    public bool TryOpenUrl(string address)
     {
         if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             Log.Write(LogLevel.Warning, $"Not an address that can be opened: '{address}'");
-            return;
+            return false;
         }
-        Browser.Open(uri);
+        return Browser.TryOpen(uri);
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>

@@ -52,6 +52,50 @@ public sealed class RawInput
     public bool scripted;
     public readonly HashSet<KeyCode> keysHeld = new();
     public readonly System.Text.StringBuilder typed = new();
+
+    private readonly Queue<(bool down, Vector2 pixel)> pointerEvents = new();
+
+    /// <summary>
+    /// Queues a pointer state (held or not, at a pixel from the top-left corner). Each frame takes the queued states
+    /// up to, but not past, a second press or release, so a press and a release queued before one frame reach the
+    /// game as two frames: no tap is lost, however short.
+    /// </summary>
+    public void QueuePointer(bool down, Vector2 pixel)
+    {
+        pointerEvents.Enqueue((down, pixel));
+        lastQueued = (down, pixel);
+    }
+
+    private (bool down, Vector2 pixel) lastQueued;
+
+    /// <summary>Whether the pointer will be held once every queued state is taken.</summary>
+    public bool pointerDownAfterQueue => pointerEvents.Count > 0 ? lastQueued.down : pointerDown;
+
+    /// <summary>Where the pointer will be once every queued state is taken.</summary>
+    public Vector2 pointerAfterQueue => pointerEvents.Count > 0 ? lastQueued.pixel : pointer;
+
+    /// <summary>Pointer states queued and not yet taken by a frame.</summary>
+    public int queuedPointerStates => pointerEvents.Count;
+
+    internal void TakeQueuedPointer()
+    {
+        var changed = false;
+        while (pointerEvents.Count > 0)
+        {
+            var (down, pixel) = pointerEvents.Peek();
+            if (down != pointerDown)
+            {
+                if (changed)
+                {
+                    return;
+                }
+                changed = true;
+            }
+            pointerEvents.Dequeue();
+            pointer = pixel;
+            pointerDown = down;
+        }
+    }
 }
 
 /// <summary>
@@ -59,7 +103,21 @@ public sealed class RawInput
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>What game code (everything but the UI's own event routing) sees of the current press.</summary>
+    private enum WorldView
+    {
+        Shown,
+
+        /// <summary>The UI took the press while it was held: game code sees it end (cancelled) this frame.</summary>
+        EndingThisFrame,
+
+        /// <summary>The press belongs to the UI: game code sees no touch until the next press.</summary>
+        Hidden,
+    }
+
     private readonly Touch[] touches = new Touch[1];
+    private WorldView view;
+    private int rawTouchCount;
     private readonly HashSet<KeyCode> held = new();
     private readonly HashSet<KeyCode> down = new();
     private readonly HashSet<KeyCode> up = new();
@@ -67,13 +125,14 @@ public sealed class InputState
     private Vector2 lastPos;
     private int screenHeight = 1;
 
-    public int touchCount { get; private set; }
+    /// <summary>Touches game code sees: none while a press belongs to the UI (it began on a button or a dialog).</summary>
+    public int touchCount => view == WorldView.Hidden ? 0 : rawTouchCount;
 
     public Vector3 mousePosition { get; private set; }
 
     public string inputString { get; private set; } = "";
 
-    public bool anyKeyDown => down.Count > 0 || touchCount > 0 && touches[0].phase == TouchPhase.Began;
+    public bool anyKeyDown => down.Count > 0 || rawTouchCount > 0 && touches[0].phase == TouchPhase.Began;
 
     public Touch GetTouch(int index)
     {
@@ -81,14 +140,44 @@ public sealed class InputState
         {
             throw new ArgumentOutOfRangeException(nameof(index), $"touch {index} of {touchCount}");
         }
-        return touches[index];
+        var t = touches[index];
+        if (view == WorldView.EndingThisFrame)
+        {
+            t.phase = TouchPhase.Canceled;
+        }
+        return t;
     }
 
-    public bool pointerHeld { get; private set; }
+    /// <summary>The touch as the finger made it, for the UI's event routing, whoever owns the press.</summary>
+    internal int uiTouchCount => rawTouchCount;
 
-    public bool pointerPressedThisFrame { get; private set; }
+    internal Touch UiTouch => touches[0];
 
-    public bool pointerReleasedThisFrame { get; private set; }
+    /// <summary>Whether game code still sees the current press.</summary>
+    internal bool pressShownToWorld => view == WorldView.Shown;
+
+    /// <summary>
+    /// The UI owns the current press from now on: pressed on the UI, game code never sees it; taken while held
+    /// (a dialog opened under the finger), game code sees it cancelled this frame and nothing after.
+    /// </summary>
+    internal void GiveCurrentPressToUi()
+    {
+        if (view != WorldView.Shown)
+        {
+            return;
+        }
+        view = touches[0].phase == TouchPhase.Began ? WorldView.Hidden : WorldView.EndingThisFrame;
+    }
+
+    private bool rawHeld;
+    private bool rawPressed;
+    private bool rawReleased;
+
+    public bool pointerHeld => view == WorldView.Shown && rawHeld;
+
+    public bool pointerPressedThisFrame => view == WorldView.Shown && rawPressed;
+
+    public bool pointerReleasedThisFrame => view == WorldView.Shown ? rawReleased : view == WorldView.EndingThisFrame;
 
     public bool GetKey(KeyCode k) => held.Contains(k);
 
@@ -99,12 +188,22 @@ public sealed class InputState
     internal void Update(RawInput raw, int screenH)
     {
         screenHeight = Math.Max(1, screenH);
+        raw.TakeQueuedPointer();
+        if (view == WorldView.EndingThisFrame)
+        {
+            view = WorldView.Hidden;
+        }
+        if (raw.pointerDown && !wasDown)
+        {
+            // Every press starts out shown to game code; the UI takes it in this frame if it lands on the UI.
+            view = WorldView.Shown;
+        }
         // Flip to the bottom-left origin that screen-space game code works in.
         var pos = new Vector2(raw.pointer.X, screenHeight - raw.pointer.Y);
         mousePosition = new Vector3(pos, 0);
-        pointerPressedThisFrame = raw.pointerDown && !wasDown;
-        pointerReleasedThisFrame = !raw.pointerDown && wasDown;
-        pointerHeld = raw.pointerDown;
+        rawPressed = raw.pointerDown && !wasDown;
+        rawReleased = !raw.pointerDown && wasDown;
+        rawHeld = raw.pointerDown;
         if (raw.pointerDown || wasDown)
         {
             ref var t = ref touches[0];
@@ -126,11 +225,11 @@ public sealed class InputState
                 t.deltaPosition = pos - lastPos;
                 t.phase = t.deltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
             }
-            touchCount = 1;
+            rawTouchCount = 1;
         }
         else
         {
-            touchCount = 0;
+            rawTouchCount = 0;
         }
         wasDown = raw.pointerDown;
         lastPos = pos;

@@ -39,6 +39,9 @@ public static class Application
 
     public static void OpenURL(string address) => Engine.Current.OpenUrl(address);
 
+    /// <summary>Opens an address; false when it cannot be opened (the caller says so on screen).</summary>
+    public static bool TryOpenURL(string address) => Engine.Current.TryOpenUrl(address);
+
     public static void Quit() => Engine.Current.RequestQuit();
 }
 

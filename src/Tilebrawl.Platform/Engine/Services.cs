@@ -4,6 +4,13 @@ namespace Tilebrawl.Platform.Engine;
 public interface IBrowser
 {
     void Open(Uri address);
+
+    /// <summary>Opens the address; false when it could not be handed to a browser at all (none to start).</summary>
+    bool TryOpen(Uri address)
+    {
+        Open(address);
+        return true;
+    }
 }
 
 /// <summary>The system clipboard.</summary>
@@ -41,12 +48,14 @@ public sealed class SystemBrowser : IBrowser
 
     public SystemBrowser(Action<LogLevel, string> log) => this.log = log;
 
-    public void Open(Uri address)
+    public void Open(Uri address) => TryOpen(address);
+
+    public bool TryOpen(Uri address)
     {
         if (address.Scheme is not ("http" or "https"))
         {
             log(LogLevel.Warning, $"Refusing to open an address with scheme '{address.Scheme}'");
-            return;
+            return false;
         }
         try
         {
@@ -59,10 +68,12 @@ public sealed class SystemBrowser : IBrowser
                 psi.ArgumentList.Add(address.AbsoluteUri);
             }
             using var p = System.Diagnostics.Process.Start(psi);
+            return p is not null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             log(LogLevel.Warning, $"Could not open {address}: {ex.Message}");
+            return false;
         }
     }
 }

@@ -89,31 +89,80 @@ public class GameHost
         return Engine.FindObjectOfType<T>(includeInactive);
     }
 
-    /// <summary>Presses the active, interactable button whose object has this name or path. False if there is none.</summary>
+    /// <summary>
+    /// Runs the click handler of the active, interactable button whose object has this name or path, whatever covers
+    /// it (a test's direct call; <see cref="ClickLikePointer"/> presses as a finger would). False if there is none.
+    /// </summary>
     public bool Press(string nameOrPath)
     {
-        EngineCore.Current = Engine;
-        var go = Engine.Find(nameOrPath, includeInactive: false);
-        var button = go?.GetComponent<Button>();
-        if (button is null)
-        {
-            // A name may be shared by an inactive copy and an active one; prefer any active, pressable one.
-            foreach (var b in Engine.FindObjectsOfType<Button>())
-            {
-                // A path matches whole names only: "Play" is not "AutoPlay", "Panel/Close" is not "OtherPanel/Close".
-                if ((b.name == nameOrPath || b.transform.GetPath().EndsWith("/" + nameOrPath, StringComparison.Ordinal)) && b.IsInteractable())
-                {
-                    button = b;
-                    break;
-                }
-            }
-        }
+        var button = FindButton(nameOrPath);
         if (button is null)
         {
             Engine.Log.Write(LogLevel.Warning, $"No active button named '{nameOrPath}'");
             return false;
         }
         return button.Click();
+    }
+
+    private Button? FindButton(string nameOrPath) => FindPressable<Button>(nameOrPath);
+
+    private T? FindPressable<T>(string nameOrPath) where T : Selectable
+    {
+        EngineCore.Current = Engine;
+        var go = Engine.Find(nameOrPath, includeInactive: false);
+        var button = go?.GetComponent<T>();
+        if (button is not null)
+        {
+            return button;
+        }
+        // A name may be shared by an inactive copy and an active one; prefer any active, pressable one.
+        foreach (var b in Engine.FindObjectsOfType<T>())
+        {
+            // A path matches whole names only: "Play" is not "AutoPlay", "Panel/Close" is not "OtherPanel/Close".
+            if ((b.name == nameOrPath || b.transform.GetPath().EndsWith("/" + nameOrPath, StringComparison.Ordinal)) && b.IsInteractable())
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Clicks a button (or focuses an input field, or sets a slider) as a pointer at its centre would: a press and a
+    /// release there, queued for the next two frames, only when that press would reach it. Null when the click was
+    /// queued, otherwise why not (not found, not interactable, off the screen, or the path of what covers its centre).
+    /// </summary>
+    public string? ClickLikePointer(string nameOrPath)
+    {
+        Selectable? button = FindPressable<Button>(nameOrPath);
+        button ??= FindPressable<InputField>(nameOrPath);
+        button ??= FindPressable<Slider>(nameOrPath);
+        if (button is null)
+        {
+            return "no active button or input field has that name";
+        }
+        if (!button.IsInteractable())
+        {
+            return "it is not interactable";
+        }
+        Span<Vector3> c = stackalloc Vector3[4];
+        button.rectTransform.GetWorldCorners(c);
+        var centre = (c[0] + c[2]) / 2f;
+        var canvasPoint = new Vector2(centre.X, centre.Y);
+        var px = Engine.EventSystem.CanvasToScreen(canvasPoint);
+        if (px.X < 0 || px.Y < 0 || px.X > Engine.ScreenWidth || px.Y > Engine.ScreenHeight)
+        {
+            return "its centre is off the screen";
+        }
+        var front = Engine.EventSystem.FrontAt(canvasPoint, out var handler);
+        if (!ReferenceEquals(handler, button))
+        {
+            return front is null ? "nothing at its centre takes a press" : $"it is covered by '{front.transform.GetPath()}'";
+        }
+        var pixel = new Vector2(px.X, Engine.ScreenHeight - px.Y);
+        Engine.Raw.QueuePointer(true, pixel);
+        Engine.Raw.QueuePointer(false, pixel);
+        return null;
     }
 
     /// <summary>Window pixel (origin top-left) of the centre of a UI object, for touching it.</summary>
@@ -127,16 +176,26 @@ public class GameHost
         return new Vector2(px.X, Engine.ScreenHeight - px.Y);
     }
 
-    /// <summary>Puts the finger down at a window pixel (origin top-left); takes effect on the next frame.</summary>
-    public void TouchDown(Vector2 pixel)
+    /// <summary>
+    /// Puts the finger down at a window pixel (origin top-left). Touches are queued: the next frame takes them up to
+    /// one press or release, so a down and an up before one frame still reach the game as a tap over two frames.
+    /// </summary>
+    public void TouchDown(Vector2 pixel) => Engine.Raw.QueuePointer(true, pixel);
+
+    public void TouchMove(Vector2 pixel) => Engine.Raw.QueuePointer(Engine.Raw.pointerDownAfterQueue, pixel);
+
+    public void TouchUp() => Engine.Raw.QueuePointer(false, Engine.Raw.pointerAfterQueue);
+
+    /// <summary>Types text into the focused input field on the next frame; false (nothing typed) when no field has focus.</summary>
+    public bool TypeIntoFocused(string text)
     {
-        Engine.Raw.pointer = pixel;
-        Engine.Raw.pointerDown = true;
+        if (Engine.EventSystem.focusedField is not { isFocused: true })
+        {
+            return false;
+        }
+        Type(text);
+        return true;
     }
-
-    public void TouchMove(Vector2 pixel) => Engine.Raw.pointer = pixel;
-
-    public void TouchUp() => Engine.Raw.pointerDown = false;
 
     /// <summary>A press and release at a pixel, one frame each.</summary>
     public void Tap(Vector2 pixel)

@@ -25,8 +25,8 @@ public readonly record struct ScriptCommand(ScriptCommandKind Kind, int Line, fl
 
 /// <summary>
 /// Input scripts for demos and scripted runs, one command a line: <c>wait SECONDS</c>, <c>click NAME</c>,
-/// <c>touch down X Y</c>, <c>touch move X Y</c>, <c>touch up</c>, <c>key NAME</c>, <c>type TEXT</c>, <c>screenshot PATH</c>, and on world
-/// objects seen by the main camera <c>touch OBJECT</c> and <c>drag OBJECT OBJECT [FRAMES]</c>; <c>#</c> starts a comment.
+/// <c>touch down X Y</c>, <c>touch move X Y</c>, <c>touch up</c>, <c>key NAME</c>, <c>screenshot PATH</c>, <c>type TEXT</c>,
+/// and on world objects seen by the main camera <c>touch OBJECT</c> and <c>drag OBJECT OBJECT [FRAMES]</c>; <c>#</c> starts a comment.
 /// </summary>
 public static class InputScript
 {
@@ -75,14 +75,6 @@ public static class InputScript
                     }
                     list.Add(new ScriptCommand(ScriptCommandKind.Key, line, Argument: parts[1]));
                     break;
-                case "type":
-                    if (parts.Length < 2)
-                    {
-                        throw Bad("expected 'type TEXT'");
-                    }
-                    // The text as written after the command word, inner spaces kept (a name such as "Ann Lee").
-                    list.Add(new ScriptCommand(ScriptCommandKind.Type, line, Argument: raw.TrimStart()[4..].Trim()));
-                    break;
                 case "screenshot":
                     if (parts.Length < 2)
                     {
@@ -114,6 +106,9 @@ public static class InputScript
                 case "drag":
                     list.Add(ParseDrag(parts, line) ?? throw Bad("expected 'drag OBJECT OBJECT' or 'drag OBJECT OBJECT FRAMES' with FRAMES a whole number, 1 or more"));
                     break;
+                case "type":
+                    list.Add(ParseType(raw, line, Bad));
+                    break;
                 default:
                     throw Bad("unknown command");
             }
@@ -141,5 +136,20 @@ public static class InputScript
             return null;
         }
         return new ScriptCommand(ScriptCommandKind.DragObject, line, Argument: parts[1], Target: parts[2], Frames: frames);
+    }
+
+    /// <summary>
+    /// <c>type TEXT</c>: everything after the command word, inner spaces kept (a <c>#</c> still starts a comment, so
+    /// a text cannot hold one).
+    /// </summary>
+    private static ScriptCommand ParseType(string uncommented, int line, Func<string, FormatException> bad)
+    {
+        var body = uncommented.TrimStart();
+        var text = body.Length > 4 ? body[4..].Trim() : "";
+        if (text.Length == 0 || !char.IsWhiteSpace(body[4]))
+        {
+            throw bad("expected 'type TEXT' with some text");
+        }
+        return new ScriptCommand(ScriptCommandKind.Type, line, Argument: text);
     }
 }

@@ -24,13 +24,17 @@ public sealed class ScriptPlayer
         this.screenshot = screenshot;
     }
 
-    public bool Finished => next >= commands.Count && waitUntil < 0 && gesture is null;
+    private RawInput? raw;
+
+    /// <summary>Every command ran, no wait or world gesture is pending and the touches a click queued have all been taken.</summary>
+    public bool Finished => next >= commands.Count && waitUntil < 0 && gesture is null && (raw?.queuedPointerStates ?? 0) == 0;
 
     /// <summary>Called before each frame: runs commands until one has to wait.</summary>
     public void BeforeFrame(GameHost host)
     {
         var engine = host.Engine;
         EngineCore.Current = engine;
+        raw = engine.Raw;
         if (releaseKey is { } k)
         {
             engine.Raw.keysHeld.Remove(k);
@@ -63,22 +67,11 @@ public sealed class ScriptPlayer
                     waitSlack = CoroutineRunner.Tolerance(c.Seconds);
                     return;
                 case ScriptCommandKind.Click:
-                    if (engine.Find(c.Argument, includeInactive: false)?.GetComponent<InputField>() is { } field && field.IsInteractable())
-                    {
-                        // A text field takes the focus, as a tap on it does, so that a following 'type' lands in it.
-                        engine.EventSystem.Focus(field);
-                        engine.Log.Write(LogLevel.Info, $"script: focused {c.Argument}");
-                        return;
-                    }
-                    if (!host.Press(c.Argument))
-                    {
-                        engine.Log.Write(LogLevel.Warning, $"script line {c.Line}: nothing to click named '{c.Argument}'");
-                    }
-                    else
-                    {
-                        engine.Log.Write(LogLevel.Info, $"script: clicked {c.Argument}");
-                    }
+                    Click(host, c);
                     // One press per frame, as a finger would.
+                    return;
+                case ScriptCommandKind.Type:
+                    TypeText(host, c);
                     return;
                 case ScriptCommandKind.TouchDown:
                     host.TouchDown(c.Point);
@@ -93,10 +86,6 @@ public sealed class ScriptPlayer
                     var key = Enum.Parse<KeyCode>(c.Argument, true);
                     engine.Raw.keysHeld.Add(key);
                     releaseKey = key;
-                    return;
-                case ScriptCommandKind.Type:
-                    // Typed into the focused text field on this frame, as a keyboard's characters are.
-                    host.Type(c.Argument);
                     return;
                 case ScriptCommandKind.TouchObject:
                 case ScriptCommandKind.DragObject:
@@ -152,5 +141,31 @@ public sealed class ScriptPlayer
         }
         host.Apply(gesture[gestureStep++]);
         return true;
+    }
+
+    /// <summary>A click lands where a pointer at the button's centre would; a covered button is refused and not pressed.</summary>
+    private static void Click(GameHost host, ScriptCommand c)
+    {
+        var why = host.ClickLikePointer(c.Argument);
+        if (why is null)
+        {
+            host.Engine.Log.Write(LogLevel.Info, $"script: clicked {c.Argument}");
+        }
+        else
+        {
+            host.Engine.Log.Write(LogLevel.Error, $"script line {c.Line}: cannot click '{c.Argument}': {why}");
+        }
+    }
+
+    private static void TypeText(GameHost host, ScriptCommand c)
+    {
+        if (host.TypeIntoFocused(c.Argument))
+        {
+            host.Engine.Log.Write(LogLevel.Info, $"script: typed {c.Argument.Length} characters");
+        }
+        else
+        {
+            host.Engine.Log.Write(LogLevel.Error, $"script line {c.Line}: cannot type: no input field has focus (click one first)");
+        }
     }
 }

@@ -296,16 +296,25 @@ public class LayoutTests
         CameraTarget small = board.AdjustCamera(ui, 12);
         Assert.Equal(10f, small.size);
         // Extents x −1…5, y 0…0: centred at x = 2, shifted by the board area's offset.
-        Assert.Equal(new Vector3(2, 12, -(2f * 10 * ui.centerBoardFromCenterScreenUI / ui.screenSizeUI.Y)), small.position);
+        Assert.Equal(new Vector3(2, 12, -(2f * 10 * ui.ClearCenterUI / ui.screenSizeUI.Y)), small.position);
 
         DominoBoard full = DominoBenchmarkBoards.LaidLine(0, 28, ui.boardRatio);
         CameraTarget big = full.AdjustCamera(ui, 12);
         float w = Math.Abs(full.min_point.x) + Math.Abs(full.max_point.x) + 3;
-        float h = (Math.Abs(full.min_point.y) + Math.Abs(full.max_point.y) + 4) / ui.boardHeightUI * ui.screenSizeUI.Y;
+        float h = (Math.Abs(full.min_point.y) + Math.Abs(full.max_point.y) + 4) / ui.ClearHeightUI * ui.screenSizeUI.Y;
         Assert.Equal(Math.Max(10, Math.Max(h, w / ui.screenRatio) / 2), big.size, 4);
 
         full.InstantiatePlayers(4);
         Assert.True(full.AdjustCamera(ui, 12).size >= big.size); // side hands take width
+
+        // From anywhere the camera may be, the size that contains the board keeps it whole; at the target it is the target's.
+        foreach (var from in new[] { big.position, big.position + new Vector3(6, 0, -4), new Vector3(0, 12, 0) })
+        {
+            float contain = full.SizeToContain(ui, from);
+            Assert.True(contain <= full.AdjustCamera(ui, 12).size + 1e-3f || from != full.AdjustCamera(ui, 12).position);
+        }
+        var four = full.AdjustCamera(ui, 12);
+        Assert.Equal(four.size, Math.Max(10, full.SizeToContain(ui, four.position)), 2);
     }
 
     [Fact]

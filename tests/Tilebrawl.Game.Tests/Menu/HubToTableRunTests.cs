@@ -19,7 +19,7 @@ public class HubToTableRunTests
             host.Step();
         }
         Assert.DoesNotContain(host.Log.Lines, l => l.Message.Contains("nothing to click", StringComparison.Ordinal));
-        Assert.Equal(0, host.Log.ErrorCount);
+        Assert.True(host.Log.ErrorCount == 0, string.Join("\n", host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)));
     }
 
     private static string Board(GameManager gm) =>
@@ -44,6 +44,9 @@ public class HubToTableRunTests
             """);
         Assert.Equal(SceneNames.DominoesTable, host.Engine.ActiveScene!.name);
         var gm = GameManager.instance!;
+        // A first start: the rewards tutorial comes up over the table 4 s after start; the player closes it.
+        Assert.True(host.StepUntil(() => host.Find("TutorialPanel") is not null, 600));
+        Play(host, "click CloseTutorial");
         Assert.True(host.StepUntil(() => !gm.handEnded && gm.playerTurn == 0 && gm.core.HasLegalMove && !gm.onBoneYard && !gm.displayingAllFivePoints && !gm.boneYardContainer.gameObject.activeSelf, 3000));
         var laid = gm.core.layed_ids.Count;
         var id = gm.core.possibleMoves.KeyAt(0);

@@ -31,6 +31,35 @@ public class MenuButtonsTests
         Assert.Contains(run.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("RateClicked"));
     }
 
+    [Theory]
+    [InlineData("en", "This link cannot be opened on this device")]
+    [InlineData("fr", "Ce lien ne peut pas être ouvert sur cet appareil")]
+    public void A_link_that_cannot_open_says_so_on_screen_for_a_while(string language, string notice)
+    {
+        var run = new MenuRun(language: language);
+        Assert.False(run.Menu.linkNoticeBox!.activeSelf);
+        run.Host.Engine.Browser = new NoBrowser();
+        run.Press("RateClicked");
+        Assert.True(run.Menu.linkNoticeBox.activeSelf);
+        Assert.Equal(notice, run.Menu.linkNotice!.text);
+        run.Seconds(MenuManager.LinkNoticeSeconds + 0.1f);
+        Assert.False(run.Menu.linkNoticeBox.activeSelf);
+
+        // A link that opens says nothing.
+        run.Host.Engine.Browser = new RecordingBrowser();
+        run.Press("MoreGamesClicked");
+        Assert.False(run.Menu.linkNoticeBox.activeSelf);
+    }
+
+    private sealed class NoBrowser : IBrowser
+    {
+        public void Open(Uri address)
+        {
+        }
+
+        public bool TryOpen(Uri address) => false;
+    }
+
     [Fact]
     public void The_wallet_button_opens_the_rewards_wallet_panel_and_the_label_shows_the_sats()
     {

@@ -14,10 +14,10 @@ internal sealed class MenuRun
 
     /// <param name="prefs">Run on the fresh store before the menu is built (what an earlier run left).</param>
     /// <param name="songs">Lengths in seconds of the music player's songs; short ones keep tests fast.</param>
-    public MenuRun(Action? prefs = null, string language = "en", float[]? songs = null, int seed = 1)
+    public MenuRun(Action? prefs = null, string language = "en", float[]? songs = null, int seed = 1, string? dataDir = null)
     {
         Clock = new PinnedClock(Now);
-        Host = TilebrawlHost.CreateHeadless(seed, language: language, wallClock: Clock);
+        Host = TilebrawlHost.CreateHeadless(seed, dataDir, language: language, wallClock: Clock);
         Engine.Current = Host.Engine;
         prefs?.Invoke();
         Host.LoadScene(SceneNames.DominoesMenu);

@@ -116,6 +116,26 @@ public class SoundAndMusicTests
     }
 
     [Fact]
+    public void A_song_still_being_made_is_waited_for_frame_by_frame_instead_of_made_on_the_game_thread()
+    {
+        var run = new MenuRun();
+        var music = run.Music;
+        music.StopMusic();
+        var ready = new bool[3];
+        music.clips = MusicPlaylist.Deferred(run.Songs, i => ready[i]);
+        music.currentClip = 1;
+        music.PlayMusic();
+        run.Step(5);
+        Assert.False(music.AS.isPlaying);
+        Assert.Equal(1, music.currentClip);
+        ready[1] = true;
+        run.Step(2);
+        Assert.True(music.AS.isPlaying);
+        Assert.Same(run.Songs[1], music.AS.clip);
+        Assert.Equal(2, music.currentClip);
+    }
+
+    [Fact]
     public void After_the_last_song_the_first_follows_one_second_after_it_ends()
     {
         // Songs of 2, 3 and 1.5 seconds; start on the last one.

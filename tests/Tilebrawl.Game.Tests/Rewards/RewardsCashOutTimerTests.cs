@@ -37,7 +37,7 @@ public sealed class RewardsCashOutTimerTests : IAsyncLifetime
         world.StartGame();
         Assert.True(Timer.timerButton.interactable);
         Assert.Equal(TimeCashOutMnager.ReadyText, world.Label("timeLabel"));
-        Assert.True(world.Host.Log.Contains("==> Enableing button"));
+        Assert.True(world.Host.Log.Contains("==> Enabling button"));
     }
 
     public static TheoryData<DateTimeOffset, DateTimeOffset, int, bool> NextDay => new()

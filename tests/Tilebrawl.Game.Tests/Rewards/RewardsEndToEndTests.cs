@@ -273,7 +273,8 @@ public sealed class RewardsEndToEndTests : IAsyncLifetime
 
         world.Press("OnAndroidTextSharingClick");
         world.Host.Step();
-        Assert.Equal(new ShareRequest("https://play.example/tilebrawl", "Tilebrawl", "Share Via"), world.Controller.sharePanel.current);
+        // Both share buttons title the sheet with the one translated "Share via".
+        Assert.Equal(new ShareRequest("https://play.example/tilebrawl", "Tilebrawl", "Share via"), world.Controller.sharePanel.current);
 
         world.Press("CopyToClipBoard");
         Assert.Equal(codeText, world.Host.Engine.Clipboard.GetText());

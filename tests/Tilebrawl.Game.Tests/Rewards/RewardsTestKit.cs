@@ -126,7 +126,7 @@ internal sealed class RewardsWorld : IAsyncDisposable
     /// <summary>Starts (or restarts) the game on the hub, connected to the service, and waits for its login.</summary>
     /// <param name="deviceClock">The device's own clock; the service's clock when null.</param>
     public GameHost StartGame(RewardsSettings? settings = null, Uri? backend = null, HttpMessageHandler? handler = null, bool waitForLogin = true,
-        TimeProvider? deviceClock = null)
+        TimeProvider? deviceClock = null, string scene = SceneNames.Hub)
     {
         Host = TilebrawlHost.CreateHeadless(dataDir: PlayerData, wallClock: deviceClock ?? Clock);
         Requests = new RecordingHandler(handler ?? new SocketsHttpHandler());
@@ -134,7 +134,7 @@ internal sealed class RewardsWorld : IAsyncDisposable
         clients.Add(http);
         Services = RewardsServices.Install(Host.Engine, backend ?? Backend.BaseAddress, Backend.Settings.TitleId, settings ?? Settings(),
             apps: Apps, http: http, localZone: TimeZoneInfo.Utc);
-        Host.LoadScene(SceneNames.Hub);
+        Host.LoadScene(scene);
         Host.Step();
         if (waitForLogin)
         {

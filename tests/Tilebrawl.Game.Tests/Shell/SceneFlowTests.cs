@@ -18,6 +18,12 @@ public class SceneFlowTests
         Assert.Equal(SceneNames.Hub, host.Engine.ActiveScene!.name);
         var loads = host.Log.Lines.Where(l => l.Message.StartsWith("Scene loaded: ", StringComparison.Ordinal)).Select(l => l.Message).ToList();
         Assert.Equal(new[] { "Scene loaded: Splash", "Scene loaded: GameSelection" }, loads);
+        // A first start: the app-open ad waits for the tutorial, which comes 4 s after start, and then shows.
+        Assert.True(GameController.Instance!.StartScreenWaiting(StartScreen.AppOpenAd));
+        Assert.False(host.Log.Contains("app-open ad requested"));
+        Assert.True(host.StepUntil(() => host.Find("TutorialPanel") is not null, 300));
+        Assert.True(host.Press("CloseTutorial"));
+        host.Step();
         Assert.True(host.Log.Contains("app-open ad requested"));
         Assert.Equal(0, host.Log.ErrorCount);
     }

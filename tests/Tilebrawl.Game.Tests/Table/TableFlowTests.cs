@@ -25,7 +25,7 @@ public class TableFlowTests
         Assert.True(help.isDisplaying);
         run.Seconds(0.5f);
         Assert.Equal(440f, help.line.rectTransform.sizeDelta.X);
-        Assert.Equal(0f, help.textRect.anchoredPosition.Y);
+        Assert.Equal(TextHelp.RestY, help.textRect.anchoredPosition.Y);
         // 0.5 s open, 0.5 s wait, 2 s hold, 0.5 s close.
         run.Seconds(2.4f);
         Assert.Equal(440f, help.line.rectTransform.sizeDelta.X);
@@ -140,14 +140,19 @@ public class TableFlowTests
         var gm = run!.Gm;
         var endedBy = gm.playerTurn;
         var holder = gm.topHandHolder.anchoredPosition;
+        // The hand's message is read on the open table first; the panel comes two seconds after the last move.
+        run.Seconds(GameManager.PanelAfterLastMove - 0.1f);
+        Assert.False(gm.endOfHandContainer.activeSelf);
         run.Until(() => gm.endOfHandContainer.activeSelf, "the panel", maxFrames: 180);
+        Assert.Contains(gm.txtHelp.mainText.text, new[] { 6, 7, 9 }.Select(k => Language.Text(k)));
         // Seat 1's tiles are face up under the shadow, the top hand lowered by 0.87 w.
         Assert.True(gm.topSeatShadows[0].activeSelf);
         Assert.All(gm.players[1].idsInHand, id => Assert.NotNull(gm.dominosUIRects[id].GetComponent<DominoManagerUI>()!.face0));
         Assert.Equal(holder.Y - 0.87f * gm.widthDominoMainPlayerUI, gm.topHandHolder.anchoredPosition.Y, 3);
         var panel = gm.endOfHandPanel!;
         Assert.Equal(Language.Text(16), panel.title.text);
-        Assert.Equal(Language.Text(20, "100", 100), panel.ruleLine.text);
+        // The scoring rule and the target are on the card, where the player looks.
+        Assert.Equal(Language.Text(18) + "\n" + Language.Text(20, "100", 100), panel.ruleLine.text);
         Assert.Equal("+" + GameManager.Digits(gm.playersHandPoints[gm.core.IsYourSide(gm.winningPlayer) ? 0 : 1]), panel.handPoints[gm.core.IsYourSide(gm.winningPlayer) ? 0 : 1].text);
         run.Seconds(0.5f);
         Assert.Equal(0f, panel.card.anchoredPosition.Y);

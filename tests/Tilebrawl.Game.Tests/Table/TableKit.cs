@@ -10,13 +10,16 @@ namespace Tilebrawl.Game.Tests.Table;
 /// <summary>Opens the table headless and drives it, checking the tile count on every frame it steps.</summary>
 internal sealed class TableRun
 {
-    public TableRun(int rules, int seed = 3, int players = 2, int autoplayGames = -1, string? savedGame = null, TimeProvider? clock = null)
+    public TableRun(int rules, int seed = 3, int players = 2, int autoplayGames = -1, string? savedGame = null, TimeProvider? clock = null, Difficulty seat0 = Difficulty.Easy, Difficulty? computers = null, string? dataDir = null, Action? prefs = null)
     {
-        Host = TilebrawlHost.CreateHeadless(seed, wallClock: clock);
+        Host = TilebrawlHost.CreateHeadless(seed, dataDir, wallClock: clock);
+        Engine.Current = Host.Engine;
+        prefs?.Invoke();
         // The wallet tutorial has been seen: its panel would otherwise come up over the table after 4 s.
         Host.Engine.Prefs.SetInt("pelmarWalletTutorial", 2);
         StaticData.gameType = rules;
         StaticData.playerCount = players;
+        DifficultyChoice.forRun = computers;
         if (savedGame is not null)
         {
             StaticData.savedGame = savedGame;
@@ -24,7 +27,7 @@ internal sealed class TableRun
         }
         if (autoplayGames >= 0)
         {
-            Autoplay = new TableAutoplay(autoplayGames);
+            Autoplay = new TableAutoplay(autoplayGames, seat0);
             Host.Engine.SetService(Autoplay);
         }
         Host.LoadScene(SceneNames.DominoesTable);

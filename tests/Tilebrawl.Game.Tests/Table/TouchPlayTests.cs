@@ -157,9 +157,16 @@ public class TouchPlayTests
         }
         Assert.True(stuck >= 0);
         var picture = run!.Picture(stuck).GetComponent<DominoManagerUI>()!;
-        // Unplayable tiles are grey with the dark line.
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), picture.dominoImg.color);
-        Assert.Equal(run.Gm.lineColors[1], picture.line!.color);
+        // Unplayable tiles are grey, half see-through, with faded pips and the dark line: dimmed on every skin.
+        Assert.Equal(GameManager.UnplayableTint, picture.dominoImg.color);
+        Assert.Equal(GameManager.UnplayableFace, picture.face0!.color);
+        Assert.Equal(run.Gm.lineColors[1] with { a = run.Gm.lineColors[1].a * 0.5f }, picture.line!.color);
+        var playable = run.Core.players[0].idsInHand.FirstOrDefault(t => run.Core.IsPlayable(t), -1);
+        if (playable >= 0)
+        {
+            var bright = run.Picture(playable).GetComponent<DominoManagerUI>()!;
+            Assert.Equal((Color.white, Color.white), (bright.dominoImg.color, bright.face1!.color));
+        }
         run.Play(TableRun.DragScript(run.PixelOf(picture.rectTransform), run.BoardMiddle));
         Assert.False(run.Core.IsLaid(stuck));
         Assert.Same(run.Gm.mainPlayerHand, picture.transform.parent);

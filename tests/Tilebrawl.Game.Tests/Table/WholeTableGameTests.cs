@@ -21,8 +21,24 @@ public class WholeTableGameTests
         var target = run.Core.pointsTarget;
         var hands = 0;
         var lastHand = 0;
+        int? endedAt = null, panelAt = null, adAt = null;
+        var frame = 0;
         run.Until(() =>
         {
+            frame++;
+            if (GameManager.instance is { gameEnded: true } ended)
+            {
+                endedAt ??= frame;
+                if (ended.endOfGameContainer.activeSelf)
+                {
+                    panelAt ??= frame;
+                }
+                var ad = ended.endOfGameContainer.transform.Find(Tilebrawl.Game.Rewards.Ads.PanelAdTrigger.EndGameContainerName)?.GetComponent<Tilebrawl.Game.Rewards.Ads.PanelAdTrigger>();
+                if (ad is { enabled: true } && ended.endOfGameContainer.activeSelf)
+                {
+                    adAt ??= frame;
+                }
+            }
             if (GameManager.instance is { } gm && gm.handEnded && StaticData.handCount != lastHand)
             {
                 lastHand = StaticData.handCount;
@@ -33,6 +49,9 @@ public class WholeTableGameTests
 
         var table = run.Gm;
         Assert.True(table.gameEnded && table.handEnded);
+        // The last move and its message first, then the panel, and only after the panel has been seen, its advertisement.
+        Assert.InRange(panelAt!.Value - endedAt!.Value, (int)(GameManager.PanelAfterLastMove * 60) - 1, (int)(GameManager.PanelAfterLastMove * 60) + 2);
+        Assert.True(adAt!.Value - panelAt.Value >= (int)(GameManager.AdAfterPanel * 60), $"the ad came {adAt - panelAt} frames after the panel");
         Assert.True(table.endOfGameContainer.activeSelf);
         Assert.False(table.endOfHandContainer.activeSelf);
         Assert.Equal(target, Math.Max(StaticData.yourPoints, StaticData.opponentPoints));
@@ -94,4 +113,55 @@ public class WholeTableGameTests
     }
 
     private static string Language(int key) => Game.Dominoes.Menu.Language.Text(key);
+}
+
+/// <summary>The computer's levels at the real table: Hard thinks in slices over frames and the game line names the winner.</summary>
+public class TableOpponentTests
+{
+    [Theory]
+    [InlineData(2, 2, 5)]
+    [InlineData(0, 2, 6)]
+    [InlineData(1, 4, 7)]
+    public void A_hard_seat_zero_against_normal_computers_plays_a_whole_game_in_slices(int rules, int players, int seed)
+    {
+        var run = new TableRun(rules, seed, players, autoplayGames: 1, seat0: Difficulty.Hard, computers: Difficulty.Normal);
+        var hard = run.Gm.PlayerOf(0);
+        Assert.Equal(Difficulty.Hard, hard.difficulty);
+        Assert.Equal(Difficulty.Normal, run.Gm.PlayerOf(1).difficulty);
+        var last = 0;
+        var busiest = 0;
+        run.Until(() =>
+        {
+            // Counted per frame across decisions: a new decision restarts the count.
+            var now = GameManager.instance?.PlayerOf(0).Search.playouts ?? 0;
+            busiest = Math.Max(busiest, now >= last ? now - last : now);
+            last = now;
+            return run.Host.Engine.QuitRequested;
+        }, "the end of the game", maxFrames: 2_000_000);
+        Assert.InRange(busiest, 1, GameManager.PlayoutsPerFrame);
+        var game = Assert.Single(run.Host.Log.Lines.Select(l => l.Message), l => l.StartsWith("Autoplay: game ", StringComparison.Ordinal));
+        var won = StaticData.yourPoints > StaticData.opponentPoints;
+        Assert.Contains(won ? "won by your side (seat 0, hard)" : "won by opponent side (computers, normal)", game);
+        Assert.DoesNotContain(run.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Seat ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_game_keeps_the_level_it_started_with_when_the_choice_changes()
+    {
+        var run = new TableRun(2, 3);
+        Assert.Equal(Difficulty.Easy, run.Gm.computerDifficulty);
+        DifficultyChoice.Set(2, Difficulty.Hard);
+        // The next hand of the same game, and a new game.
+        StaticData.handCount = 2;
+        run.Host.LoadScene(Tilebrawl.Game.Shell.SceneNames.DominoesTable);
+        run.Step(2);
+        Assert.Equal(Difficulty.Easy, run.Gm.computerDifficulty);
+        StaticData.handCount = 1;
+        run.Host.LoadScene(Tilebrawl.Game.Shell.SceneNames.DominoesTable);
+        run.Step(2);
+        Assert.Equal(Difficulty.Hard, run.Gm.computerDifficulty);
+        Assert.Equal(Difficulty.Hard, run.Gm.PlayerOf(1).difficulty);
+        // Other rule sets keep their own choice.
+        Assert.Equal(Difficulty.Easy, DifficultyChoice.Get(0));
+    }
 }

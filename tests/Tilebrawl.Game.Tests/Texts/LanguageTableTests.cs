@@ -15,7 +15,7 @@ public class LanguageTableTests
     private static string FakeFile(string tag, Action<Dictionary<string, object>>? edit = null)
     {
         var d = new Dictionary<string, object>();
-        for (int k = 0; k < LanguageTable.KeyCount; k++)
+        foreach (int k in LanguageTable.AllKeys)
             d[k.ToString()] = $"{tag} {k}";
         edit?.Invoke(d);
         return JsonSerializer.Serialize(d);
@@ -103,7 +103,7 @@ public class LanguageTableTests
         var problems = new List<string>();
         Dictionary<int, string> texts = LanguageTable.Parse(json, LanguageTable.FileName(lang), problems);
         Assert.Empty(problems);
-        Assert.Equal(Enumerable.Range(0, 57), texts.Keys.Order());
+        Assert.Equal(LanguageTable.AllKeys, texts.Keys.Order());
         Assert.All(texts.Values, v => Assert.False(string.IsNullOrWhiteSpace(v)));
 
         var log = new List<string>();
@@ -152,6 +152,8 @@ public class LanguageTableTests
         { FakeFile("fr", d => d.Remove("12")), "Texts/fr.json: key \"12\" is missing" },
         { FakeFile("fr", d => d["40"] = "  "), "Texts/fr.json: key \"40\" is empty" },
         { FakeFile("fr", d => d["57"] = "extra"), "Texts/fr.json: unknown key \"57\"" },
+        { FakeFile("fr", d => d["115"] = "past the added texts"), "Texts/fr.json: unknown key \"115\"" },
+        { FakeFile("fr", d => d.Remove("109")), "Texts/fr.json: key \"109\" is missing" },
         { FakeFile("fr", d => d["07"] = "seven again"), "Texts/fr.json: unknown key \"07\"" },
         { FakeFile("fr", d => d["3"] = 3), "Texts/fr.json: key \"3\" must be a string" },
         { "[\"a\"]", "Texts/fr.json: expected an object" },

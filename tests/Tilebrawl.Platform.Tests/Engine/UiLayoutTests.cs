@@ -91,29 +91,42 @@ public sealed class UiLayoutTests
     }
 
     [Theory]
-    [InlineData(540, 960, 1066.6667f)]
-    [InlineData(1080, 1920, 1066.6667f)]
-    [InlineData(600, 600, 600f)]
-    [InlineData(960, 540, 337.5f)]
-    [InlineData(300, 700, 1400f)]
-    public void The_canvas_is_600_units_wide_and_600_times_height_over_width_high(int width, int height, float canvasHeight)
+    // width, height, matched to the width -> canvas size in its own units, pixels per unit
+    [InlineData(540, 960, false, 600f, 1066.6667f, 0.9f)]
+    [InlineData(1080, 1920, false, 600f, 1066.6667f, 1.8f)]
+    [InlineData(300, 700, false, 600f, 1400f, 0.5f)]
+    [InlineData(600, 800, false, 800f, 1066.6667f, 0.75f)]
+    [InlineData(600, 600, false, 1066.6667f, 1066.6667f, 0.5625f)]
+    [InlineData(1280, 720, false, 1896.2963f, 1066.6667f, 0.675f)]
+    [InlineData(1920, 1080, false, 1896.2963f, 1066.6667f, 1.0125f)]
+    [InlineData(2520, 1080, false, 2488.8889f, 1066.6667f, 1.0125f)]
+    [InlineData(600, 600, true, 600f, 600f, 1f)]
+    [InlineData(960, 540, true, 600f, 337.5f, 1.6f)]
+    public void The_canvas_keeps_the_portrait_design_whole_or_matches_the_width(int width, int height, bool matchWidth, float unitsWide, float unitsHigh, float pixelsPerUnit)
     {
         var host = TestGame.Create(width, height);
         var canvas = Canvas.Create("Canvas");
-        TestGame.AssertNear(new Vector2(600, canvasHeight), canvas.size, 0.01f);
-        TestGame.AssertNear(new Vector2(600, canvasHeight), canvas.rectTransform.rectSize, 0.01f);
+        canvas.matchWidth = matchWidth;
+        canvas.Fit();
+        TestGame.AssertNear(new Vector2(unitsWide, unitsHigh), canvas.size, 0.01f);
+        TestGame.AssertNear(new Vector2(unitsWide, unitsHigh), canvas.rectTransform.rectSize, 0.01f);
+        Assert.Equal(pixelsPerUnit, canvas.scaleFactor, 4);
 
+        // A stretched element covers the screen; a 100-unit box is 100 units of this canvas on screen.
         var full = Box("full", canvas.transform, Vector2.Zero, Vector2.Zero).rectTransform;
         full.Stretch();
-        var (min, max) = Corners(full);
-        TestGame.AssertNear(new Vector2(-300, -canvasHeight / 2), min, 0.01f);
-        TestGame.AssertNear(new Vector2(300, canvasHeight / 2), max, 0.01f);
-
-        // Screen pixels here count from the bottom-left corner, like the canvas's own y axis.
+        var box = Box("box", canvas.transform, Vector2.Zero, new Vector2(100, 100)).rectTransform;
         var es = host.Engine.EventSystem;
-        TestGame.AssertNear(new Vector2(-300, -canvasHeight / 2), es.ScreenToCanvas(Vector2.Zero), 0.01f);
-        TestGame.AssertNear(new Vector2(300, canvasHeight / 2), es.ScreenToCanvas(new Vector2(width, height)), 0.01f);
-        TestGame.AssertNear(new Vector2(width * 0.25f, height * 0.75f), es.CanvasToScreen(es.ScreenToCanvas(new Vector2(width * 0.25f, height * 0.75f))), 0.01f);
+        Span<Vector3> c = stackalloc Vector3[4];
+        full.GetWorldCorners(c);
+        TestGame.AssertNear(Vector2.Zero, es.CanvasToScreen(new Vector2(c[0].X, c[0].Y)), 0.05f);
+        TestGame.AssertNear(new Vector2(width, height), es.CanvasToScreen(new Vector2(c[2].X, c[2].Y)), 0.05f);
+        box.GetWorldCorners(c);
+        var boxPixels = es.CanvasToScreen(new Vector2(c[2].X, c[2].Y)) - es.CanvasToScreen(new Vector2(c[0].X, c[0].Y));
+        TestGame.AssertNear(new Vector2(100 * pixelsPerUnit, 100 * pixelsPerUnit), boxPixels, 0.05f);
+        Assert.Equal([full.GetComponent<Image>()!], host.UiAt(new Vector2(1, 1)));
+        Assert.Equal(box, host.UiAt(new Vector2(width / 2f, height / 2f))[0].rectTransform);
+        Assert.Equal(canvas.CanvasToScreen(new Vector2(50, 50)), new Vector2(width / 2f + 50 * pixelsPerUnit, height / 2f + 50 * pixelsPerUnit));
     }
 
     [Fact]
@@ -121,9 +134,10 @@ public sealed class UiLayoutTests
     {
         var host = TestGame.Create(540, 960);
         var canvas = Canvas.Create("Canvas");
-        host.Engine.Resize(960, 540);
+        host.Engine.Resize(1280, 720);
         host.Step();
-        Assert.Equal(new Vector2(600, 337.5f), canvas.rectTransform.rectSize);
+        TestGame.AssertNear(new Vector2(1896.2963f, 1066.6667f), canvas.rectTransform.rectSize, 0.01f);
+        Assert.Equal(0.675f / 2.1333333f, canvas.transform.localScale.X, 4);
     }
 
     [Fact]

@@ -23,7 +23,6 @@ public sealed class InputScriptTests
             "touch PlayerTank_PLAYER_TANK_0\n" +
             "drag Tank[2] Squad/Tank\n" +
             "Drag A B 30\n" +
-            "type  Ann Lee  # a name\n" +
             "   \t  \n" +
             "wait 0";
 
@@ -44,8 +43,7 @@ public sealed class InputScriptTests
                 new ScriptCommand(ScriptCommandKind.TouchObject, 13, Argument: "PlayerTank_PLAYER_TANK_0"),
                 new ScriptCommand(ScriptCommandKind.DragObject, 14, Argument: "Tank[2]", Target: "Squad/Tank", Frames: 12),
                 new ScriptCommand(ScriptCommandKind.DragObject, 15, Argument: "A", Target: "B", Frames: 30),
-                new ScriptCommand(ScriptCommandKind.Type, 16, Argument: "Ann Lee"),
-                new ScriptCommand(ScriptCommandKind.Wait, 18, Seconds: 0),
+                new ScriptCommand(ScriptCommandKind.Wait, 17, Seconds: 0),
             ],
             commands);
     }

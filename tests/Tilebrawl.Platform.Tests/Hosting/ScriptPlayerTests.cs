@@ -50,13 +50,13 @@ public sealed class ScriptPlayerTests
         host.Engine.Time.timeScale = 0.5f;
 
         Play(host, Player(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"wait {seconds}\nclick Play")));
-        // The click comes just before the frame that follows the last waited one.
-        Assert.Equal([4 + frames], clickedBefore);
+        // The click is a press on the frame that follows the last waited one and a release on the next.
+        Assert.Equal([6 + frames], clickedBefore);
         Assert.Contains(host.Log.Lines, l => l.Message == "script: clicked Play");
     }
 
     [Fact]
-    public void Clicks_by_name_or_path_press_one_button_a_frame_and_a_missing_one_is_reported()
+    public void Clicks_by_name_or_path_tap_one_button_at_a_time_and_a_missing_one_is_reported()
     {
         var host = TestGame.Create();
         var canvas = Canvas.Create("Canvas");
@@ -67,25 +67,10 @@ public sealed class ScriptPlayerTests
         host.Step();
 
         var frames = Play(host, Player("click Open\nclick Canvas/Panel/Close\nclick Nowhere\nclick Panel/Open"));
-        Assert.Equal(["Open@1", "Close@2", "Open@4"], clicks);
-        Assert.Equal(4, frames);
-        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("line 3") && l.Message.Contains("Nowhere"));
-    }
-
-    [Fact]
-    public void A_click_on_a_text_field_focuses_it_and_type_fills_only_the_focused_field()
-    {
-        var host = TestGame.Create();
-        var canvas = Canvas.Create("Canvas");
-        var name = UiLayoutTests.Box("NameField", canvas.transform, new Vector2(0, 100), new Vector2(300, 60)).gameObject.AddComponent<InputField>();
-        var other = UiLayoutTests.Box("OtherField", canvas.transform, new Vector2(0, -100), new Vector2(300, 60)).gameObject.AddComponent<InputField>();
-        host.Step();
-
-        // Typed before any focus: lost, as keys pressed with no field focused are.
-        Play(host, Player("type lost\nclick NameField\ntype Ann Lee\nwait 0.1"));
-        Assert.Equal("Ann Lee", name.text);
-        Assert.Equal("", other.text);
-        Assert.Contains(host.Log.Lines, l => l.Message == "script: focused NameField");
+        // A tap each: pressed on one frame, released (and clicked) on the next.
+        Assert.Equal(["Open@3", "Close@5", "Open@7"], clicks);
+        Assert.Equal(6, frames);
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("line 3") && l.Message.Contains("Nowhere"));
     }
 
     [Fact]

@@ -34,6 +34,13 @@ public sealed class Language : MonoBehaviour
 
     public string Get(int key, string? replace = null, int by = 0) => table.Get(key, replace, by);
 
+    /// <summary>The named app text of <paramref name="key"/> in this language, if it has it.</summary>
+    public bool TryGetNamed(string key, out string text)
+    {
+        text = "";
+        return table is not null && table.TryGetNamed(key, out text);
+    }
+
     /// <summary>The text of a key from the live table; empty before the table exists.</summary>
     public static string Text(int key, string? replace = null, int by = 0) => instance?.Get(key, replace, by) ?? "";
 }

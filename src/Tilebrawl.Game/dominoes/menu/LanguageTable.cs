@@ -15,6 +15,15 @@ namespace Tilebrawl.Game.Dominoes.Menu;
 public sealed class LanguageTable
 {
     public const int KeyCount = 57;
+
+    /// <summary>The texts of the computer's levels, the game statistics and the menu's link notice: keys 100 to 114.</summary>
+    public const int LevelKeysFirst = 100;
+    public const int LevelKeysCount = 15;
+
+    /// <summary>Every key a language file must hold: 0–56, then the blocks added since.</summary>
+    public static IEnumerable<int> AllKeys => Enumerable.Range(0, KeyCount).Concat(Enumerable.Range(LevelKeysFirst, LevelKeysCount));
+
+    private static bool IsKnownKey(int key) => key is >= 0 and < KeyCount || (key >= LevelKeysFirst && key < LevelKeysFirst + LevelKeysCount);
     public const string English = "en";
 
     /// <summary>The language codes that have a text file, English first.</summary>
@@ -29,18 +38,31 @@ public sealed class LanguageTable
         "ÀÂÄÇÉÈÊËÎÏÔÖÙÛÜŸÆŒàâäçéèêëîïôöùûüÿæœ" +
         "ÁÍÑÓÚáíñóú¡¿ºª" +
         "ÃÕãõ" +
-        "«»’‘“”…–—";
+        "«»’‘“”…–—·";
 
     public Dictionary<int, string> dictionary { get; }
+
+    /// <summary>
+    /// The app's named texts (hub, rewards panels, wheel, house ads): keys with a dot, such as "hub.wheel", kept in the
+    /// same files beside the numbered dominoes texts.
+    /// </summary>
+    public Dictionary<string, string> named { get; }
 
     /// <summary>The code of the language whose texts are held ("en" after a fallback).</summary>
     public string Code { get; }
 
-    private LanguageTable(string code, Dictionary<int, string> texts)
+    private LanguageTable(string code, Dictionary<int, string> texts, Dictionary<string, string> namedTexts)
     {
         Code = code;
         dictionary = texts;
+        named = namedTexts;
     }
+
+    /// <summary>Whether a key names an app text rather than a numbered dominoes text.</summary>
+    public static bool IsNamedKey(string key) => key.Contains('.', StringComparison.Ordinal);
+
+    /// <summary>The named text of <paramref name="key"/>, if this language has it.</summary>
+    public bool TryGetNamed(string key, out string text) => named.TryGetValue(key, out text!);
 
     /// <summary>The folder the game ships its resources in (next to the assembly).</summary>
     public static string DefaultResourcesDir => Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -86,12 +108,14 @@ public sealed class LanguageTable
             code = English;
         }
 
-        Dictionary<int, string> texts = ReadAndCheck(code, readFile, log, out bool valid);
+        var namedTexts = new Dictionary<string, string>(StringComparer.Ordinal);
+        Dictionary<int, string> texts = ReadAndCheck(code, readFile, log, namedTexts, out bool valid);
         if (valid || code == English)
-            return new LanguageTable(code, texts);
+            return new LanguageTable(code, texts, namedTexts);
 
         log?.Invoke($"Texts: {FileName(code)} is not usable; using English");
-        return new LanguageTable(English, ReadAndCheck(English, readFile, log, out _));
+        namedTexts.Clear();
+        return new LanguageTable(English, ReadAndCheck(English, readFile, log, namedTexts, out _), namedTexts);
     }
 
     /// <summary>
@@ -111,7 +135,10 @@ public sealed class LanguageTable
     /// Parses and checks one language file. Returns the valid texts it holds and lists every
     /// problem (each naming <paramref name="fileName"/> and the key) in <paramref name="problems"/>.
     /// </summary>
-    public static Dictionary<int, string> Parse(string json, string fileName, List<string> problems)
+    public static Dictionary<int, string> Parse(string json, string fileName, List<string> problems) => Parse(json, fileName, problems, null);
+
+    /// <summary>As <see cref="Parse(string, string, List{string})"/>, also filling <paramref name="namedTexts"/> with the named texts.</summary>
+    public static Dictionary<int, string> Parse(string json, string fileName, List<string> problems, Dictionary<string, string>? namedTexts)
     {
         var texts = new Dictionary<int, string>(KeyCount);
         JsonDocument doc;
@@ -141,9 +168,17 @@ public sealed class LanguageTable
                     problems.Add($"{fileName}: key \"{p.Name}\" appears twice");
                     continue;
                 }
+                if (IsNamedKey(p.Name))
+                {
+                    if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
+                        problems.Add($"{fileName}: key \"{p.Name}\" must be a text");
+                    else if (namedTexts is not null)
+                        namedTexts[p.Name] = p.Value.GetString()!;
+                    continue;
+                }
                 if (!TryParseKey(p.Name, out int key))
                 {
-                    problems.Add($"{fileName}: unknown key \"{p.Name}\" (keys are \"0\"..\"{KeyCount - 1}\")");
+                    problems.Add($"{fileName}: unknown key \"{p.Name}\" (keys are \"0\"..\"{KeyCount - 1}\" and \"{LevelKeysFirst}\"..\"{LevelKeysFirst + LevelKeysCount - 1}\")");
                     continue;
                 }
                 if (p.Value.ValueKind != JsonValueKind.String)
@@ -160,7 +195,7 @@ public sealed class LanguageTable
                 texts[key] = text;
             }
 
-            for (int key = 0; key < KeyCount; key++)
+            foreach (int key in AllKeys)
             {
                 if (!seen.Contains(key.ToString(CultureInfo.InvariantCulture)))
                     problems.Add($"{fileName}: key \"{key}\" is missing");
@@ -185,7 +220,8 @@ public sealed class LanguageTable
             if (json is null)
                 continue;
             var problems = new List<string>();
-            foreach (string text in Parse(json, FileName(code), problems).Values)
+            var namedTexts = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (string text in Parse(json, FileName(code), problems, namedTexts).Values.Concat(namedTexts.Values))
             {
                 foreach (Rune r in text.EnumerateRunes())
                 {
@@ -207,7 +243,7 @@ public sealed class LanguageTable
     {
         key = -1;
         // Canonical decimal only: "07" or "+7" would be a second spelling of a key.
-        if (name.Length == 0 || name.Length > 2 || (name.Length > 1 && name[0] == '0'))
+        if (name.Length == 0 || name.Length > 3 || (name.Length > 1 && name[0] == '0'))
             return false;
         foreach (char c in name)
         {
@@ -215,10 +251,10 @@ public sealed class LanguageTable
                 return false;
         }
         key = int.Parse(name, CultureInfo.InvariantCulture);
-        return key < KeyCount;
+        return IsKnownKey(key);
     }
 
-    private static Dictionary<int, string> ReadAndCheck(string code, Func<string, string?> readFile, Action<string>? log, out bool valid)
+    private static Dictionary<int, string> ReadAndCheck(string code, Func<string, string?> readFile, Action<string>? log, Dictionary<string, string> namedTexts, out bool valid)
     {
         string fileName = FileName(code);
         string? json;
@@ -238,7 +274,7 @@ public sealed class LanguageTable
         }
 
         var problems = new List<string>();
-        Dictionary<int, string> texts = Parse(json, fileName, problems);
+        Dictionary<int, string> texts = Parse(json, fileName, problems, namedTexts);
         foreach (string problem in problems)
             log?.Invoke($"Texts: {problem}");
         valid = problems.Count == 0;

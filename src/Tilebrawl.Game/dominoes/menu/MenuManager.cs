@@ -29,6 +29,15 @@ public sealed class MenuManager : MonoBehaviour
     public Text newGameStartNewGame = null!;
     public Button newGameLoadSaveGameBtn = null!;
 
+    /// <summary>The computer's level for new games of the open rule set: a title, three buttons and the tally at that level.</summary>
+    public Text newGameLevelTitle = null!;
+    public Button[] difficultyBtns = [];
+    public Text[] difficultyTexts = [];
+    public Text newGameStatistics = null!;
+
+    public static readonly Color LevelIdle = new(1, 1, 1, 0.16f);
+    public static readonly Color LevelChosen = new(0.26f, 0.72f, 0.42f);
+
     /// <summary>The card holding the two saved-game lines; shown with the load button.</summary>
     public GameObject? newGameSavedBox;
 
@@ -105,7 +114,7 @@ public sealed class MenuManager : MonoBehaviour
         design.designContainer.SetActive(false);
         design.unlockContainer.SetActive(false);
         loadingContainer.SetActive(false);
-        screenSizeUI = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceWidth * engine.ScreenHeight / engine.ScreenWidth);
+        screenSizeUI = Canvas.ScreenInUnits(engine);
     }
 
     protected override void OnDestroy()
@@ -127,7 +136,7 @@ public sealed class MenuManager : MonoBehaviour
         PanelKit.Fit(designBottomTxt, oneLine: true);
         PanelKit.Fit(settingsBottomTxt, oneLine: true);
         PanelKit.Fit(newGameLoadSavedGame);
-        PanelKit.Fit(newGameStartNewGame);
+        PanelKit.Fit(newGameStartNewGame, oneLine: true, smallest: 18);
         int[] names = { 24, 26, 25 };
         int[] modes = { 0, 2, 1 };
         for (var i = 0; i < gameModeBtns.Length && i < names.Length; i++)
@@ -195,7 +204,52 @@ public sealed class MenuManager : MonoBehaviour
             newGameModeImg.sprite = Resources.LoadSprite(mode switch { 0 => "Menu/ModeDraw", 1 => "Menu/ModeBlock", _ => "Menu/ModeFives" });
         }
         ShowSavedGameSummary(mode);
+        ShowLevel(mode);
         AnimatingContainer(true, newGameContainer, newGameBody);
+    }
+
+    /// <summary>Picks the computer's level (0 Easy, 1 Normal, 2 Hard) for new games of the open rule set.</summary>
+    public void ChooseDifficulty(int level)
+    {
+        if (level is < 0 or > 2)
+        {
+            return;
+        }
+        Sfx("click");
+        DifficultyChoice.Set(StaticData.gameType, (Difficulty)level);
+        ShowLevel(StaticData.gameType);
+    }
+
+    private void ShowLevel(int mode)
+    {
+        if (newGameLevelTitle is null)
+        {
+            return;
+        }
+        var chosen = DifficultyChoice.Get(mode);
+        newGameLevelTitle.text = T(100);
+        for (var i = 0; i < difficultyBtns.Length; i++)
+        {
+            difficultyTexts[i].text = T(101 + i);
+            if (difficultyBtns[i].targetGraphic is Image img)
+            {
+                img.color = i == (int)chosen ? LevelChosen : LevelIdle;
+            }
+        }
+        newGameStatistics.text = StatisticsLines(DominoStats.Load().Get(mode, chosen), k => T(k));
+    }
+
+    /// <summary>The tally of one rule set and level as the panel shows it (three lines), or the "no game yet" line.</summary>
+    public static string StatisticsLines(StatsEntry e, Func<int, string> text)
+    {
+        if (e.played == 0)
+        {
+            return text(112);
+        }
+        static string N(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return $"{text(104)} {N(e.played)}  ·  {text(105)} {N(e.won)}  ·  {text(106)} {N(e.lost)}\n"
+            + $"{text(107)} {N(e.WinRatePercent)}%  ·  {text(108)} {N(e.currentStreak)}  ·  {text(109).Replace("4", N(e.bestStreak), StringComparison.Ordinal)}\n"
+            + $"{text(110)} {N(e.bestHand)}  ·  {text(111)} {N(e.bestMargin)}";
     }
 
     private void SetRules(int main, int boneyard, int spinner)
@@ -226,7 +280,10 @@ public sealed class MenuManager : MonoBehaviour
         newGameLoadSaveGameBtn.gameObject.SetActive(summary.canLoad);
         newGameSavedBox?.SetActive(summary.canLoad);
         // Without the saved-game lines and their button the panel is shorter; its contents hang from its edges.
-        newGameBody.sizeDelta = new Vector2(newGameBody.sizeDelta.X, summary.canLoad ? newGameHeights.X : newGameHeights.Y);
+        var height = summary.canLoad ? newGameHeights.X : newGameHeights.Y;
+        newGameBody.sizeDelta = new Vector2(newGameBody.sizeDelta.X, height);
+        var fit = MathF.Min(1f, (screenSizeUI.Y - 40f) / height);
+        newGameBody.localScale = new Vector3(fit, fit, 1);
     }
 
     public void HideNewGameContainer()
@@ -373,14 +430,47 @@ public sealed class MenuManager : MonoBehaviour
 
     public void MoreGamesClicked() => OpenStorePage(moreGamesUrl, "MoreGamesClicked");
 
-    private static void OpenStorePage(string address, string what)
+    /// <summary>A short notice over the bottom bar: a link that could not be opened.</summary>
+    public Text? linkNotice;
+
+    public GameObject? linkNoticeBox;
+
+    private Coroutine? linkNoticeHide;
+
+    private void OpenStorePage(string address, string what)
     {
         if (string.IsNullOrWhiteSpace(address))
         {
             Debug.LogWarning($"{what}: no store address is configured");
+            ShowLinkNotice();
             return;
         }
-        Application.OpenURL(address);
+        if (!Application.TryOpenURL(address))
+        {
+            ShowLinkNotice();
+        }
+    }
+
+    private void ShowLinkNotice()
+    {
+        if (linkNotice is null || linkNoticeBox is null)
+        {
+            return;
+        }
+        linkNotice.text = T(114);
+        linkNoticeBox.SetActive(true);
+        StopCoroutine(linkNoticeHide);
+        linkNoticeHide = StartCoroutine(HideLinkNotice());
+    }
+
+    /// <summary>Seconds the link notice stays.</summary>
+    public const float LinkNoticeSeconds = 3f;
+
+    private IEnumerator HideLinkNotice()
+    {
+        yield return new WaitForSeconds(LinkNoticeSeconds);
+        linkNoticeBox?.SetActive(false);
+        linkNoticeHide = null;
     }
 
     /// <summary>Opens the wallet panel of the run-long rewards object.</summary>

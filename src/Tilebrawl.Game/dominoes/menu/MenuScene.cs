@@ -139,23 +139,31 @@ public static class MenuScene
         UiKit.Anchor(bar, new Vector2(0.5f, 0f), new Vector2(0, 82));
         var back = UiKit.Image(bar.transform, "Back", Vector2.Zero, new Vector2(572, 112), new Color(0, 0, 0, 0.35f), "Art/RoundRect", sliced: true);
         back.raycastTarget = false;
-        PanelKit.RoundButton(bar.transform, "RateClicked", "Menu/Rate", new Vector2(-240, 0), 68, new Color(0.95f, 0.45f, 0.55f), menu.RateClicked);
-        var (_, settingsLabel) = PanelKit.WideButton(bar.transform, "ShowSettings", "Menu/Gear", new Vector2(-99, 0), new Vector2(196, 80), new Color(0.36f, 0.4f, 0.52f), menu.ShowSettings, 26);
+        // The middle buttons take all the room the round ones leave: "Configurações" and "Paramètres" need it.
+        PanelKit.RoundButton(bar.transform, "RateClicked", "Menu/Rate", new Vector2(-252, 0), 64, new Color(0.95f, 0.45f, 0.55f), menu.RateClicked);
+        var (_, settingsLabel) = PanelKit.WideButton(bar.transform, "ShowSettings", "Menu/Gear", new Vector2(-109, 0), new Vector2(214, 80), new Color(0.36f, 0.4f, 0.52f), menu.ShowSettings, 26);
         menu.settingsBottomTxt = settingsLabel;
-        var (_, designLabel) = PanelKit.WideButton(bar.transform, "ShowDesignContainer", "Menu/Palette", new Vector2(99, 0), new Vector2(196, 80), new Color(0.58f, 0.4f, 0.9f), menu.ShowDesignContainer, 26);
+        var (_, designLabel) = PanelKit.WideButton(bar.transform, "ShowDesignContainer", "Menu/Palette", new Vector2(109, 0), new Vector2(214, 80), new Color(0.58f, 0.4f, 0.9f), menu.ShowDesignContainer, 26);
         menu.designBottomTxt = designLabel;
-        PanelKit.RoundButton(bar.transform, "MoreGamesClicked", "Art/Grid", new Vector2(240, 0), 68, new Color(0.3f, 0.68f, 0.85f), menu.MoreGamesClicked);
+        PanelKit.RoundButton(bar.transform, "MoreGamesClicked", "Art/Grid", new Vector2(252, 0), 64, new Color(0.3f, 0.68f, 0.85f), menu.MoreGamesClicked);
+        var notice = UiKit.Image(bar.transform, "linkNotice", new Vector2(0, 100), new Vector2(540, 56), new Color(0, 0, 0, 0.75f), "Art/Pill", sliced: true);
+        notice.raycastTarget = false;
+        menu.linkNotice = UiKit.Label(notice.transform, "linkNoticeText", "", 22, Color.white, Vector2.Zero, new Vector2(510, 50), style: FontStyle.Bold);
+        menu.linkNotice.minFontSize = 12;
+        menu.linkNoticeBox = notice.gameObject;
+        notice.gameObject.SetActive(false);
     }
 
     /// <summary>Heights of the new-game panel with and without a saved game of the rule set.</summary>
-    public const float NewGameHeightWithSave = 820f;
-    public const float NewGameHeightWithoutSave = 650f;
+    public const float NewGameHeightWithSave = 1030f;
+    public const float NewGameHeightWithoutSave = 850f;
 
     private static void BuildNewGame(GameObject container, MenuManager menu, float screenH)
     {
-        var body = PanelKit.Body(container, new Vector2(548, MathF.Min(NewGameHeightWithSave, screenH - 60f)));
+        // Full height always; on a short screen the whole card is scaled down to fit instead of its rows overlapping.
+        var body = PanelKit.Body(container, new Vector2(548, NewGameHeightWithSave));
         menu.newGameBody = body;
-        menu.newGameHeights = new Vector2(MathF.Min(NewGameHeightWithSave, screenH - 60f), MathF.Min(NewGameHeightWithoutSave, screenH - 60f));
+        menu.newGameHeights = new Vector2(NewGameHeightWithSave, NewGameHeightWithoutSave);
         Transform t = body;
         menu.newGameModeImg = UiKit.Image(t, "ModeArt", Vector2.Zero, new Vector2(110, 110), Color.white, "Menu/ModeDraw");
         PanelKit.FromTop(menu.newGameModeImg.gameObject, 70);
@@ -184,8 +192,24 @@ public static class MenuScene
         var divider2 = UiKit.Image(rules.transform, "Divider2", new Vector2(20, -84), new Vector2(440, 2), new Color(1, 1, 1, 0.12f));
         divider2.raycastTarget = false;
 
+        // The computer's level for new games of this rule set, and the tally at that level.
+        var level = PanelKit.Box(t, "Level", Vector2.Zero, new Vector2(508, 196));
+        PanelKit.FromTop(level.gameObject, 640);
+        menu.newGameLevelTitle = UiKit.Label(level.transform, "newGameLevelTitle", "", 20, PanelKit.Faint, new Vector2(0, 72), new Vector2(480, 30), style: FontStyle.Bold);
+        menu.difficultyBtns = new Button[3];
+        menu.difficultyTexts = new Text[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var choice = i;
+            var b = UiKit.Button(level.transform, "ChooseDifficulty" + i, "-", new Vector2(-160 + 160 * i, 28), new Vector2(150, 50), MenuManager.LevelIdle, () => menu.ChooseDifficulty(choice), 22);
+            menu.difficultyBtns[i] = b;
+            menu.difficultyTexts[i] = b.GetComponentInChildren<Text>()!;
+        }
+        menu.newGameStatistics = UiKit.Label(level.transform, "newGameStatistics", "", 18, Color.white, new Vector2(0, -50), new Vector2(490, 84));
+        menu.newGameStatistics.minFontSize = 12;
+
         var saved = PanelKit.Box(t, "SavedGame", Vector2.Zero, new Vector2(508, 96));
-        PanelKit.FromTop(saved.gameObject, 590);
+        PanelKit.FromTop(saved.gameObject, 800);
         menu.newGameSavedBox = saved.gameObject;
         menu.newGameSavedStats = UiKit.Label(saved.transform, "newGameSavedStats", "", 24, Color.white, new Vector2(0, 18), new Vector2(480, 40), style: FontStyle.Bold);
         menu.newGameSavedStats.minFontSize = 14;

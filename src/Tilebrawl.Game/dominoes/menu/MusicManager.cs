@@ -18,15 +18,29 @@ public sealed class MusicPlaylist
     private readonly Func<int, double> length;
     private readonly Func<int, AudioClip> render;
     private readonly Func<int, Task>? prepare;
+    private readonly Func<int, bool>? rendered;
     private readonly AudioClip?[] clips;
 
-    private MusicPlaylist(int count, Func<int, double> length, Func<int, AudioClip> render, Func<int, Task>? prepare)
+    private MusicPlaylist(int count, Func<int, double> length, Func<int, AudioClip> render, Func<int, Task>? prepare, Func<int, bool>? rendered = null)
     {
         Count = count;
         this.length = length;
         this.render = render;
         this.prepare = prepare;
+        this.rendered = rendered;
         clips = new AudioClip?[count];
+    }
+
+    /// <summary>The song can be had without rendering it on the caller's thread.</summary>
+    public bool IsReady(int index) => clips[index] is not null || rendered is null || rendered(index);
+
+    /// <summary>Starts rendering every song that is not ready, each on a worker thread.</summary>
+    public void PrepareAll()
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            Prepare(i);
+        }
     }
 
     public int Count { get; }
@@ -50,13 +64,24 @@ public sealed class MusicPlaylist
     public static MusicPlaylist FromClips(IReadOnlyList<AudioClip> songs) =>
         new(songs.Count, i => songs[i].length, i => songs[i], null);
 
+    /// <summary>A play list of clips that count as ready only once <paramref name="ready"/> says so (songs still being made elsewhere).</summary>
+    public static MusicPlaylist Deferred(IReadOnlyList<AudioClip> songs, Func<int, bool> ready) =>
+        new(songs.Count, i => songs[i].length, i => songs[i], null, ready);
+
     /// <summary>The songs of a folder of song files, shared by every game in the process.</summary>
     public static MusicPlaylist ForFolder(string folder, Action<string>? log = null) =>
         byFolder.GetOrAdd(Path.GetFullPath(folder), dir =>
         {
             var library = MusicLibrary.Load(dir, log);
-            return new MusicPlaylist(library.Count, library.Length, i => EffectClips.Clip(library.GetClip(i)), library.Prepare);
+            return new MusicPlaylist(library.Count, library.Length, i => EffectClips.Clip(library.GetClip(i)), library.Prepare, library.IsRendered);
         });
+
+    /// <summary>
+    /// The game's songs start rendering on worker threads when the app starts, long before the dominoes menu needs
+    /// one: switching to the menu then never waits for a song to be made on the game thread.
+    /// </summary>
+    public static void PrepareInBackground(Engine engine, Action<string>? log = null) =>
+        ForFolder(Path.Combine(engine.Resources.Root, "Music"), log).PrepareAll();
 }
 
 /// <summary>
@@ -136,6 +161,13 @@ public sealed class MusicManager : MonoBehaviour
         StopCoroutine(co);
         co = null;
         currentClip = Math.Clamp(currentClip, 0, clips.Count - 1);
+        if (!clips.IsReady(currentClip))
+        {
+            // Still being made on a worker: wait for it frame by frame instead of making it here.
+            clips.Prepare(currentClip);
+            co = StartCoroutine(PlayWhenReady());
+            return;
+        }
         AS.clip = clips[currentClip];
         AS.volume = volume;
         AS.Play();
@@ -150,6 +182,16 @@ public sealed class MusicManager : MonoBehaviour
         AS.Stop();
         StopCoroutine(co);
         co = null;
+    }
+
+    private IEnumerator PlayWhenReady()
+    {
+        while (!clips.IsReady(currentClip))
+        {
+            yield return null;
+        }
+        co = null;
+        PlayMusic();
     }
 
     private IEnumerator NextSong(float wait)

@@ -130,8 +130,12 @@ public static class PanelKit
     /// </summary>
     public static void BuildDesign(GameObject container, DesignShop shop, DesignHandlers on, float screenHeightUI)
     {
-        var height = MathF.Min(940f, screenHeightUI - 40f);
+        // Always laid out at full height; a short screen scales the whole card down, so that the rewarded-ad button
+        // never comes to lie over the skins.
+        const float height = 940f;
         var body = Body(container, new Vector2(560, height));
+        var fit = MathF.Min(1f, (screenHeightUI - 40f) / height);
+        body.localScale = new Vector3(fit, fit, 1);
         var top = height / 2;
         shop.designContainer = container;
         shop.designBody = body;

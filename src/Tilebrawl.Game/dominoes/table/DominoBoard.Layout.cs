@@ -299,6 +299,9 @@ public sealed partial class DominoBoard
 
         return CameraFit.Target(min_point, max_point, ui, playerCount, cameraHeight);
     }
+
+    /// <summary>The size a camera at <paramref name="position"/> needs to show the whole board now (run after <see cref="AdjustCamera"/>).</summary>
+    public float SizeToContain(in TableUISizes ui, Vector3 position) => CameraFit.SizeToContain(min_point, max_point, ui, playerCount, position);
 }
 
 /// <summary>The camera fit of the board and the per-frame easing steps of the camera and the tiles.</summary>
@@ -312,23 +315,52 @@ public static class CameraFit
     /// <summary>Tile glide speed: t advances by this × frame time (about 1/3 s).</summary>
     public const float GlideSpeed = 3f;
 
-    /// <summary>The orthographic size and position that fit the extents [min, max] into the board area.</summary>
+    /// <summary>
+    /// The orthographic size and position that fit the extents [min, max] (with a margin of 1.5 units across and 2
+    /// along) into the area clear of the hands and the hint line (<see cref="TableUISizes.ClearHeightUI"/>,
+    /// <see cref="TableUISizes.clearWidthUI"/>); never smaller than <see cref="MinimumSize"/>.
+    /// </summary>
     public static CameraTarget Target(GridPoint min, GridPoint max, in TableUISizes ui, int playerCount, float cameraHeight)
     {
-        float width = Math.Abs(min.x) + Math.Abs(max.x) + 3;
-        if (playerCount > 2)
-        {
-            // The side hands take 3.5 opponent tile widths of the 600 UI units.
-            width *= 600f / (600f - (3.5f * ui.widthDominoOpponentsUI));
-        }
-
-        float height = (Math.Abs(min.y) + Math.Abs(max.y) + 4) / ui.boardHeightUI * ui.screenSizeUI.Y;
+        float width = (Math.Abs(min.x) + Math.Abs(max.x) + 3) * 600f / ClearWidth(ui, playerCount);
+        float height = (Math.Abs(min.y) + Math.Abs(max.y) + 4) / ui.ClearHeightUI * ui.screenSizeUI.Y;
         float size = Math.Max(Math.Max(height, width / ui.screenRatio) / 2f, MinimumSize);
         var position = new Vector3(
             (min.x + max.x) / 2f,
             cameraHeight,
-            ((min.y + max.y) / 2f) - (2f * size * ui.centerBoardFromCenterScreenUI / ui.screenSizeUI.Y));
+            ((min.y + max.y) / 2f) - (2f * size * ui.ClearCenterUI / ui.screenSizeUI.Y));
         return new CameraTarget(size, position);
+    }
+
+    private static float ClearWidth(in TableUISizes ui, int playerCount) =>
+        playerCount > 2 ? Math.Min(ui.clearWidthUI, 600f) : 600f;
+
+    /// <summary>
+    /// The smallest size at which a camera held at <paramref name="position"/> shows the extents [min, max] (same
+    /// margins) inside the clear area: a relayout can widen the camera to this at once, so no tile leaves the view
+    /// while the easing goes on to the target.
+    /// </summary>
+    public static float SizeToContain(GridPoint min, GridPoint max, in TableUISizes ui, int playerCount, Vector3 position)
+    {
+        float sh = ui.screenSizeUI.Y;
+        float halfX = Math.Max(position.X - (min.x - 1.5f), (max.x + 1.5f) - position.X);
+        float size = halfX * 600f / (ClearWidth(ui, playerCount) * ui.screenRatio);
+        // The clear area in world units: its centre lies size × 2c / SH above the camera, its half height size × h / SH.
+        float c = 2f * ui.ClearCenterUI / sh;
+        float h = ui.ClearHeightUI / sh;
+        float below = (min.y - 2f) - position.Z; // wanted: size × (c − h) ≤ below
+        float above = (max.y + 2f) - position.Z; // wanted: size × (c + h) ≥ above
+        if (c - h < 0 && below < 0)
+        {
+            size = Math.Max(size, below / (c - h));
+        }
+
+        if (c + h > 0 && above > 0)
+        {
+            size = Math.Max(size, above / (c + h));
+        }
+
+        return float.IsFinite(size) ? size : MinimumSize;
     }
 
     /// <summary>

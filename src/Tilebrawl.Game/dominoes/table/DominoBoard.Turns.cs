@@ -92,6 +92,7 @@ public sealed partial class DominoBoard
         bool computer = playerTurn != 0;
         if (!HasLegalMove)
         {
+            NoteStuck();
             if (gameHasBoneyard && boneyardDominoes.Count > 0)
             {
                 return computer ? TurnAction.ComputerDraws : TurnAction.HumanDraws;
@@ -147,6 +148,11 @@ public sealed partial class DominoBoard
         drawnId = boneyardDominoes[NextIndex(boneyardDominoes.Count)];
         GiveTile(playerTurn, drawnId);
         BuildListOfPossibleMoves();
+        if (!HasLegalMove)
+        {
+            NoteKeptDraw();
+        }
+
         return DrawStep.Drew;
     }
 
@@ -164,6 +170,8 @@ public sealed partial class DominoBoard
             players[0].hasPassed = false;
             return HumanDrawResult.CanPlay;
         }
+
+        NoteKeptDraw();
 
         if (boneyardDominoes.Count == 0)
         {

@@ -105,6 +105,8 @@ public sealed partial class DominoBoard
             players[seat] = new PlayerManager(seat);
         }
 
+        ResetKnowledge();
+
         if ((uint)playerTurn >= (uint)playerCount)
         {
             playerTurn = 0;

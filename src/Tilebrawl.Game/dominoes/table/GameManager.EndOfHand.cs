@@ -26,6 +26,18 @@ public sealed partial class GameManager
     private const float PanelStartY = -800f;
 
     /// <summary>
+    /// Seconds between the move or count that ends a hand or the game and its panel: the last tile lands, and its
+    /// message ("Domino!", "Blocked!" …) opens and is read before the panel covers the table.
+    /// </summary>
+    public const float PanelAfterLastMove = 2f;
+
+    /// <summary>Seconds a panel is on screen before its advertisement may come (or until the player leaves it).</summary>
+    public const float AdAfterPanel = 1.5f;
+
+    // The end panels' advertisement components, held back until their panel has been seen.
+    private MonoBehaviour? heldAd;
+
+    /// <summary>
     /// The hand is over (a seat is out of tiles or every seat passed): the winner scores the other hands' pips; the
     /// game ends when a side reaches the target, else the end-of-hand panel follows.
     /// </summary>
@@ -46,6 +58,7 @@ public sealed partial class GameManager
             Partcleon = true;
         }
         gameEnded = core.ApplyHandResult(result, ref StaticData.yourPoints, ref StaticData.opponentPoints);
+        CountHand();
         LogAutoplayHand(result.winner, result.yourSideWon, result.points);
         if (gameEnded)
         {
@@ -63,8 +76,8 @@ public sealed partial class GameManager
         var panel = endOfHandPanel!;
         panel.Fill(T(16), T(13), T(14), T(12), T(15), playersHandPoints, ShownValue(yourPointsText), ShownValue(opponentPointsText));
         panel.continueText.text = T(17);
-        panel.ruleLine.text = Language.Text(20, "100", pointsTarget);
-        yield return new WaitForSeconds(0.5f);
+        panel.ruleLine.text = T(core.IsAllFives ? 19 : 18) + "\n" + Language.Text(20, "100", pointsTarget);
+        yield return new WaitForSeconds(PanelAfterLastMove);
 
         if (core.players.Length > 1 && core.players[1].idsInHand.Count > 0)
         {
@@ -75,8 +88,10 @@ public sealed partial class GameManager
             yield return new WaitForSeconds(1f);
         }
 
+        HoldAd(endOfHandContainer);
         endOfHandContainer.SetActive(true);
         yield return SlideIn(panel.card);
+        StartCoroutine(ReleaseAdLater());
         txtHelp.DisplayMsg(T(core.IsAllFives ? 19 : 18), extraLong: true);
         var counting = StartCoroutine(IncrementScore());
         if (autoplay is not null)
@@ -144,6 +159,7 @@ public sealed partial class GameManager
         var won = Scoring.YouWonGame(StaticData.yourPoints, StaticData.opponentPoints);
         if (won)
         {
+            // The stars and the saved record are settled at once; only the panel waits for the last move.
             // A table opened without the menu has not read the stored stars; never write fewer than are stored.
             if (!StaticData.gameHasStarted)
             {
@@ -154,19 +170,28 @@ public sealed partial class GameManager
             StaticData.Coins = (int)Math.Min(int.MaxValue, (long)StaticData.Coins + 100);
             PlayerPrefs.SetInt("stars", StaticData.stars);
             PlayerPrefs.DeleteKey(SavedGame.KeyFor(StaticData.gameType));
-            StartCoroutine(StarWinAnimation());
         }
+        CountGame(won);
+        panel.statsLine.text = StreakLine(endOfGameStats!);
         panel.Fill(T(won ? 45 : 46), T(13), T(14), T(12), T(15), playersHandPoints, ShownValue(yourPointsText), ShownValue(opponentPointsText));
         panel.menuText.text = T(47);
         panel.newGameText.text = T(32);
-        endOfGameContainer.SetActive(true);
-        StartCoroutine(ShowEndOfGamePanel(panel));
+        StartCoroutine(ShowEndOfGamePanel(panel, won));
     }
 
-    private IEnumerator ShowEndOfGamePanel(EndOfGamePanel panel)
+    private IEnumerator ShowEndOfGamePanel(EndOfGamePanel panel, bool won)
     {
+        yield return new WaitForSeconds(PanelAfterLastMove);
+        var ad = endOfGameContainer.transform.Find(Rewards.Ads.PanelAdTrigger.EndGameContainerName);
+        HoldAd(ad?.gameObject);
+        endOfGameContainer.SetActive(true);
+        if (won)
+        {
+            StartCoroutine(StarWinAnimation());
+        }
         var counting = StartCoroutine(IncrementScore());
         yield return SlideIn(panel.card);
+        StartCoroutine(ReleaseAdLater());
         if (autoplay is null)
         {
             yield break;
@@ -181,6 +206,32 @@ public sealed partial class GameManager
             yield break;
         }
         RestartGame();
+    }
+
+    // An end panel's advertisement waits until the panel has been on screen a moment.
+    private void HoldAd(GameObject? on)
+    {
+        heldAd = on?.GetComponent<Rewards.Ads.PanelAdTrigger>();
+        if (heldAd is not null)
+        {
+            heldAd.enabled = false;
+        }
+    }
+
+    private IEnumerator ReleaseAdLater()
+    {
+        yield return new WaitForSeconds(AdAfterPanel);
+        ReleaseAd();
+    }
+
+    /// <summary>The held advertisement may come now (its panel was seen, or the player is leaving it).</summary>
+    private void ReleaseAd()
+    {
+        if (heldAd is not null)
+        {
+            heldAd.enabled = true;
+            heldAd = null;
+        }
     }
 
     /// <summary>A second after the panel opens, the full star pops in (bloopOut), ending at scale 1.</summary>
@@ -208,6 +259,7 @@ public sealed partial class GameManager
             return;
         }
         leaving = true;
+        ReleaseAd();
         _SM.PlaySound("click", 0.8f);
         StaticData.handCount += 1;
         StaticData.playerTurn = playerTurn;
@@ -217,6 +269,7 @@ public sealed partial class GameManager
     /// <summary>A new game of the same rule set: its saved record goes, the scores start again.</summary>
     public void RestartGame()
     {
+        ReleaseAd();
         PlayerPrefs.DeleteKey(SavedGame.KeyFor(StaticData.gameType));
         StaticData.RefreshDataForNewGame();
         SceneManager.LoadScene(SceneNames.DominoesTable);
@@ -230,6 +283,7 @@ public sealed partial class GameManager
             return;
         }
         leaving = true;
+        ReleaseAd();
         _SM.PlaySound("click", 0.8f);
         SaveGame();
         StartCoroutine(LeaveTable(SceneNames.DominoesMenu, 1f / 3f, 0.2f));
@@ -263,7 +317,7 @@ public sealed partial class GameManager
     {
         if (autoplay is not null)
         {
-            Debug.Log(autoplay.GameFinished(StaticData.gameType, StaticData.handCount, StaticData.yourPoints, StaticData.opponentPoints, pointsTarget));
+            Debug.Log(autoplay.GameFinished(StaticData.gameType, StaticData.handCount, StaticData.yourPoints, StaticData.opponentPoints, pointsTarget, computerDifficulty));
         }
     }
 }

@@ -130,6 +130,14 @@ public sealed partial class GameManager
         var target = core.AdjustCamera(ui, cam.position.Y);
         targetCameraSize = target.size;
         targetCameraPos = target.position;
+        // Widen at once as far as the new layout needs from where the camera is, so no tile is ever cut off at the
+        // edge while the size and position ease toward the target.
+        var contain = core.SizeToContain(ui, cam.position);
+        if (contain > cameraSize)
+        {
+            cameraSize = contain;
+            mainCam.orthographicSize = cameraSize;
+        }
         if (!adjustingCamera)
         {
             adjustingCamera = true;

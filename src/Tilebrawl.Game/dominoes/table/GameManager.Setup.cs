@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tilebrawl.Game.Rewards;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Dominoes.Table;
@@ -237,6 +238,39 @@ public sealed partial class GameManager
         NextTurn(false);
     }
 
+    /// <summary>The bottom strip is kept for a banner: one is on screen, or the table has asked for one.</summary>
+    public bool BannerReserved => StaticData.bannerLoaded || HomeScreen.instance?.bannerVisible == true;
+
+    /// <summary>
+    /// Every panel of the table lies above the banner's strip, and a panel taller than the space left is scaled down
+    /// to fit it, at every screen size.
+    /// </summary>
+    public void KeepPanelsAboveTheBanner(bool banner)
+    {
+        var bottom = banner ? TableLayout.BannerHeightUI : 0f;
+        var room = screenSizeUI.Y - bottom - 16f;
+        foreach (var panel in new[] { settingsContainer, endOfHandContainer, endOfGameContainer, designContainer, unlockContainer })
+        {
+            if (panel is not null)
+            {
+                panel.rectTransform.Stretch(0, bottom, 0, 0);
+            }
+        }
+        void Fit(RectTransform? body, float extra = 0f)
+        {
+            if (body is not null)
+            {
+                var scale = MathF.Min(1f, room / MathF.Max(body.sizeDelta.Y + extra, 1f));
+                body.localScale = new Vector3(scale, scale, 1);
+            }
+        }
+        Fit(settingsBody);
+        Fit(design.designBody);
+        // The end-of-hand card hangs 70 units low to leave seat 1's revealed tiles in view.
+        Fit(endOfHandPanel?.card, 140f);
+        Fit(endOfGamePanel?.card);
+    }
+
     /// <summary>Screen and UI measures; places the hand areas and the hint line.</summary>
     public void SetUISizes()
     {
@@ -244,7 +278,10 @@ public sealed partial class GameManager
         {
             return;
         }
-        ui = TableLayout.SetUISizes(engine.ScreenWidth, engine.ScreenHeight, StaticData.bannerLoaded, StaticData.playerCount);
+        // A table that asks for a banner is laid out for it from the start: the banner arrives a moment later, and
+        // laying the hands out again then would make them jump.
+        var banner = BannerReserved;
+        ui = TableLayout.SetUISizes(engine.ScreenWidth, engine.ScreenHeight, banner, StaticData.playerCount);
         screenSize = ui.screenSize;
         screenSizeUI = ui.screenSizeUI;
         screenRatio = ui.screenRatio;
@@ -258,7 +295,8 @@ public sealed partial class GameManager
         core.ApplyUISizes(ui);
         bottomHandArea.sizeDelta = ui.bottomHandAreaSize;
         // Seat 0's pictures sit 0.87w below the hand's origin; this centres them over the banner's strip.
-        mainPlayerHand.anchoredPosition = new Vector2(0, 0.87f * widthDominoMainPlayerUI + (StaticData.bannerLoaded ? TableLayout.BannerHeightUI / 2f : 0f));
+        mainPlayerHand.anchoredPosition = new Vector2(0, 0.87f * widthDominoMainPlayerUI + (banner ? TableLayout.BannerHeightUI / 2f : 0f));
+        KeepPanelsAboveTheBanner(banner);
         txtHelpRect.anchoredPosition = ui.hintLinePosition;
         topHandHolder.anchoredPosition = ui.topHandHolderPosition;
         if (core.layed_ids.Count >= 2)

@@ -7,7 +7,13 @@ namespace Tilebrawl.Game.Dominoes.Table;
 // Whose turn it is, passing, the hand tint and the "It's your turn" reminder.
 public sealed partial class GameManager
 {
-    private static readonly Color UnplayableTint = new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>
+    /// An unplayable tile in seat 0's hand: greyed and half see-through, its pips faded too, so that it reads as
+    /// dimmed on a light skin and on a dark one alike (grey alone does not show on a black tile).
+    /// </summary>
+    public static readonly Color UnplayableTint = new(0.5f, 0.5f, 0.5f, 0.5f);
+
+    public static readonly Color UnplayableFace = new(1f, 1f, 1f, 0.4f);
 
     /// <summary>The reminder is armed: seat 0 has a move and has not touched the screen since.</summary>
     public bool showItsYourTurnHint;
@@ -89,7 +95,14 @@ public sealed partial class GameManager
             picture.dominoImg.color = playable ? Color.white : UnplayableTint;
             if (picture.line is not null)
             {
-                picture.line.color = lineColors[playable ? 0 : 1];
+                picture.line.color = playable ? lineColors[0] : lineColors[1] with { a = lineColors[1].a * 0.5f };
+            }
+            foreach (var face in new[] { picture.face0, picture.face1 })
+            {
+                if (face is not null)
+                {
+                    face.color = playable ? Color.white : UnplayableFace;
+                }
             }
         }
     }
@@ -101,16 +114,61 @@ public sealed partial class GameManager
         NextTurn(true);
     }
 
-    /// <summary>A computer seat thinks for a second, then plays.</summary>
+    /// <summary>Playouts of a Hard search per frame: well under a millisecond, so thinking never holds a frame up.</summary>
+    public const int PlayoutsPerFrame = 300;
+
+    /// <summary>The computers' level in this game (seat 0 is the player, or the autoplay's own level).</summary>
+    public Difficulty computerDifficulty;
+
+    private ComputerPlayer[] seatPlayers = [];
+
+    // The player whose decision for the current turn is under way (begun, maybe still thinking).
+    private ComputerPlayer? thinking;
+
+    /// <summary>The chooser of a seat: seat 0 only plays by itself under autoplay.</summary>
+    public ComputerPlayer PlayerOf(int seat)
+    {
+        if (seatPlayers.Length != core.playerCount)
+        {
+            seatPlayers = new ComputerPlayer[core.playerCount];
+            for (var s = 0; s < seatPlayers.Length; s++)
+            {
+                seatPlayers[s] = new ComputerPlayer(s == 0 ? autoplay?.seat0 ?? Difficulty.Easy : computerDifficulty);
+            }
+        }
+        return seatPlayers[Math.Clamp(seat, 0, seatPlayers.Length - 1)];
+    }
+
+    /// <summary>A computer seat thinks for a second, then plays. A Hard seat searches in slices meanwhile.</summary>
     public IEnumerator DelayAndPlayOpponent()
     {
+        var player = PlayerOf(playerTurn);
+        if (player.difficulty == Difficulty.Hard)
+        {
+            player.Begin(core, StaticData.yourPoints, StaticData.opponentPoints);
+            thinking = player;
+            StartCoroutine(ThinkInSlices(player, playAfter: false));
+        }
         yield return new WaitForSeconds(1f);
         PlayOpponent();
     }
 
+    private IEnumerator ThinkInSlices(ComputerPlayer player, bool playAfter)
+    {
+        while (!player.Think(PlayoutsPerFrame))
+        {
+            yield return null;
+        }
+        if (playAfter)
+        {
+            PlayOpponent();
+        }
+    }
+
     /// <summary>
-    /// The computer's move: its first playable tile on the earliest laid tile that takes it. The tile's glide starts
-    /// on the ground under its hand picture.
+    /// The computer's move, as its level chooses it (Easy: its first playable tile on the earliest laid tile that
+    /// takes it). The tile's glide starts on the ground under its hand picture. A search still running finishes over
+    /// the next frames first.
     /// </summary>
     public void PlayOpponent()
     {
@@ -119,7 +177,21 @@ public sealed partial class GameManager
             return;
         }
         var seat = playerTurn;
-        if (!core.TryGetComputerMove(out var id, out var connected))
+        var player = PlayerOf(seat);
+        if (thinking != player)
+        {
+            player.Begin(core, StaticData.yourPoints, StaticData.opponentPoints);
+            thinking = player;
+        }
+        if (!player.Ready)
+        {
+            StartCoroutine(ThinkInSlices(player, playAfter: true));
+            return;
+        }
+        thinking = null;
+        var id = player.moveId;
+        var connected = player.moveConnected;
+        if (!core.possibleMoves[id].Contains(connected) && !core.TryGetComputerMove(out id, out connected))
         {
             Debug.LogWarning($"Seat {seat} was asked to play without a move; the turn moves on");
             NextTurn(true);

@@ -174,9 +174,16 @@ public sealed partial class GameManager : MonoBehaviour
     protected override void Start()
     {
         FindSoundPlayer();
+        // The panels' contents exist by now (the scene builds them after the controller): fit them over the banner.
+        KeepPanelsAboveTheBanner(BannerReserved);
         StartCoroutine(FadeOutLoading());
         InstantiateDominoes();
-        if (StaticData.pleaseLoadMe && !string.IsNullOrEmpty(StaticData.savedGame))
+        var restoring = StaticData.pleaseLoadMe && !string.IsNullOrEmpty(StaticData.savedGame);
+        // A game keeps the level it started with, through its hands and a restore of its saved record.
+        var newGame = !restoring && StaticData.handCount == 1;
+        computerDifficulty = newGame ? DifficultyChoice.StartGame(StaticData.gameType) : DifficultyChoice.Playing(StaticData.gameType);
+        BeginStatistics(newGame);
+        if (restoring)
         {
             RestoreSavedGame();
         }
@@ -184,6 +191,7 @@ public sealed partial class GameManager : MonoBehaviour
         {
             StartFreshHand();
         }
+        MarkHandStart();
         RefreshTopBar();
         tableReady = true;
     }

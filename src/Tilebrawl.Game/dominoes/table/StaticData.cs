@@ -88,5 +88,6 @@ public static class StaticData
         playerCount = 2;
         playerTurn = 0;
         bannerLoaded = false;
+        DifficultyChoice.forRun = null;
     }
 }

@@ -10,7 +10,17 @@ namespace Tilebrawl.Game.Dominoes.Table;
 /// </summary>
 public sealed class TableAutoplay
 {
-    public TableAutoplay(int games) => this.games = Math.Max(0, games);
+    public TableAutoplay(int games, Difficulty seat0 = Difficulty.Easy)
+    {
+        this.games = Math.Max(0, games);
+        this.seat0 = seat0;
+    }
+
+    /// <summary>The level at which the self-playing seat 0 chooses its moves (Easy: the computer's own first-tile rule).</summary>
+    public Difficulty seat0 { get; }
+
+    /// <summary>Games won by your side (seat 0's) so far.</summary>
+    public int gamesWonByYourSide { get; private set; }
 
     /// <summary>Games to play before quitting; 0 plays on for ever.</summary>
     public int games { get; }
@@ -29,9 +39,14 @@ public sealed class TableAutoplay
             $"Autoplay: {RulesName(gameType)} hand {hand}: seat {winner} ({(yourSideWon ? "your side" : "opponent side")}) wins {points} points; score {yourPoints} - {opponentPoints}");
 
     /// <summary>Counts a finished game and returns its log line.</summary>
-    public string GameFinished(int gameType, int hands, int yourPoints, int opponentPoints, int target)
+    public string GameFinished(int gameType, int hands, int yourPoints, int opponentPoints, int target, Difficulty computers = Difficulty.Easy)
     {
         gamesPlayed++;
+        if (yourPoints > opponentPoints)
+        {
+            gamesWonByYourSide++;
+        }
+
         int best = Math.Max(yourPoints, opponentPoints);
         if (best == target)
         {
@@ -39,10 +54,12 @@ public sealed class TableAutoplay
         }
 
         string of = games > 0 ? " of " + games.ToString(CultureInfo.InvariantCulture) : "";
-        string winner = yourPoints > opponentPoints ? "you" : "opponent";
+        string winner = yourPoints > opponentPoints
+            ? $"your side (seat 0, {Difficulties.Name(seat0)})"
+            : $"opponent side (computers, {Difficulties.Name(computers)})";
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"Autoplay: game {gamesPlayed}{of} ({RulesName(gameType)}) won by {winner} {yourPoints} - {opponentPoints} after {hands} hands, target {target}");
+            $"Autoplay: game {gamesPlayed}{of} ({RulesName(gameType)}) won by {winner} {yourPoints} - {opponentPoints} after {hands} hands, target {target}; your side has won {gamesWonByYourSide} of {gamesPlayed}");
     }
 
     public static string RulesName(int gameType) => gameType switch

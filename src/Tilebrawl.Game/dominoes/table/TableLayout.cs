@@ -18,6 +18,9 @@ namespace Tilebrawl.Game.Dominoes.Table;
 /// <param name="maxX">Board extent limit in x before any tile is laid.</param>
 /// <param name="maxY">Board extent limit in y before any tile is laid.</param>
 /// <param name="minValidDropY">Lowest UI height at which a dragged tile counts as over the board.</param>
+/// <param name="clearBottomUI">Height above the screen bottom where the board may begin: over seat 0's hand and the hint line.</param>
+/// <param name="clearTopUI">Depth below the screen top where the board must end: under the top hand's tiles.</param>
+/// <param name="clearWidthUI">Width in the middle that no side hand covers (600 with two seats).</param>
 public readonly record struct TableUISizes(
     Vector2 screenSize,
     Vector2 screenSizeUI,
@@ -33,7 +36,17 @@ public readonly record struct TableUISizes(
     float centerBoardFromCenterScreenUI,
     int maxX,
     int maxY,
-    float minValidDropY);
+    float minValidDropY,
+    float clearBottomUI = 0,
+    float clearTopUI = 0,
+    float clearWidthUI = 600)
+{
+    /// <summary>Height of the area the board is framed in, clear of every hand and of the hint line.</summary>
+    public float ClearHeightUI => Math.Max(screenSizeUI.Y - clearBottomUI - clearTopUI, 1f);
+
+    /// <summary>Height of that area's centre above the screen centre.</summary>
+    public float ClearCenterUI => clearBottomUI + (ClearHeightUI / 2f) - (screenSizeUI.Y / 2f);
+}
 
 /// <summary>The arithmetic of the table's screen layout: UI sizes, hand rows and the boneyard panel.</summary>
 public static class TableLayout
@@ -58,6 +71,18 @@ public static class TableLayout
     /// </summary>
     public const float MinHandAreaUI = 60f;
 
+    /// <summary>The hint line's band over seat 0's hand: its line and up to two lines of text.</summary>
+    public const float HintBandUI = 115f;
+
+    /// <summary>Height of the score bar along the top of the table.</summary>
+    public const float TopBarHeightUI = 86f;
+
+    /// <summary>Space kept between a hand's tiles and the board.</summary>
+    public const float HandClearanceUI = 6f;
+
+    /// <summary>Where the side hands' row sits in from the screen edge (the scene's hand objects).</summary>
+    public const float SideHandInsetUI = 40f;
+
     /// <summary>
     /// The UI measures for a screen of the given pixel size. With four players the board area is
     /// the same band between seat 0's hand area and seat 1's hand holder as with two, so the top
@@ -79,7 +104,8 @@ public static class TableLayout
 
         var bottomHandAreaSize = new Vector2(600f, a + b);
         var hintLinePosition = new Vector2(0f, a + b + 80f);
-        var topHandHolderPosition = new Vector2(0f, (100f * screenRatio) - 233f);
+        // On a wide screen the formula would put the top hand over the score bar; it never goes above the bar's edge.
+        var topHandHolderPosition = new Vector2(0f, Math.Min((100f * screenRatio) - 233f, -(TopBarHeightUI + (0.27f * w) + wOpp + HandClearanceUI)));
 
         float boardRatio = (600f - (2f * wOpp)) / Math.Max(screenSizeUI.Y - b - (3f * wOpp), 1f);
         float paddingDownUI = a + b;
@@ -93,6 +119,19 @@ public static class TableLayout
         int maxX = 20;
         int maxY = BoardGrid.RoundToEven(20.0 / boardRatio);
         float minValidDropY = paddingDownUI - (w / 2f);
+
+        // The area the camera frames the board in. A computer's face-down picture is 2w′ long, standing on its hand's
+        // row 0.27w off the row's line (toward the screen edge for the top hand, inward for the side hands).
+        float clearBottom = paddingDownUI + HintBandUI;
+        float clearTop = Math.Abs(topHandHolderPosition.Y) + wOpp - (0.27f * w) + HandClearanceUI;
+        float clearWidth = playerCount > 2 ? 600f - (2f * (SideHandInsetUI + (0.27f * w) + wOpp + HandClearanceUI)) : 600f;
+        if (screenSizeUI.Y - clearBottom - clearTop < 0.25f * screenSizeUI.Y)
+        {
+            // A screen too short for all of it: the board keeps a quarter of the height, split evenly.
+            float spare = Math.Max(screenSizeUI.Y * 0.75f, 1f) / Math.Max(clearBottom + clearTop, 1f);
+            clearBottom *= spare;
+            clearTop *= spare;
+        }
 
         return new TableUISizes(
             screenSize,
@@ -109,7 +148,10 @@ public static class TableLayout
             centerBoardFromCenterScreenUI,
             maxX,
             maxY,
-            minValidDropY);
+            minValidDropY,
+            clearBottom,
+            clearTop,
+            Math.Max(clearWidth, 100f));
     }
 
     /// <summary>Width of a hand row of <paramref name="count"/> tiles of width <paramref name="tileWidth"/>.</summary>

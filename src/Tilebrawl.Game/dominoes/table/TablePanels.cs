@@ -56,6 +56,9 @@ public sealed class EndOfGamePanel : ScoreSheet
     public Image fullStar = null!;
     public Text menuText = null!;
     public Text newGameText = null!;
+
+    /// <summary>The current and best winning streaks at this rule set and level.</summary>
+    public Text statsLine = null!;
 }
 
 /// <summary>Builds the contents of the table's end panels in the look of a domino: an ivory card split by a dark line.</summary>
@@ -78,7 +81,9 @@ public static class TablePanels
         panel.title = UiKit.Label(t, "Title", "", 40, UiKit.Ink, new Vector2(0, 225), new Vector2(480, 56), style: FontStyle.Bold);
         DividerWithPip(t, 185);
         Sheet(panel, t, 135);
-        panel.ruleLine = UiKit.Label(t, "RuleLine", "", 22, Muted, new Vector2(0, -130), new Vector2(460, 56));
+        // The scoring rule and the target, on the card itself (the hint line is behind the panel).
+        panel.ruleLine = UiKit.Label(t, "RuleLine", "", 19, Muted, new Vector2(0, -131), new Vector2(470, 74));
+        panel.ruleLine.minFontSize = 12;
         var button = UiKit.Button(t, "ContinueBtn", "", new Vector2(0, -212), new Vector2(320, 84), UiKit.Positive, onContinue, 30);
         panel.continueText = ButtonText(button);
         return panel;
@@ -98,6 +103,7 @@ public static class TablePanels
         panel.title = UiKit.Label(t, "Title", "", 38, UiKit.Ink, new Vector2(0, 150), new Vector2(480, 56), style: FontStyle.Bold);
         DividerWithPip(t, 112);
         Sheet(panel, t, 60);
+        panel.statsLine = UiKit.Label(t, "StatsLine", "", 24, Muted, new Vector2(0, -196), new Vector2(470, 40), style: FontStyle.Bold);
         var menu = UiKit.Button(t, "GoToMenuBtn", "", new Vector2(-124, -270), new Vector2(232, 84), UiKit.Primary, onMenu, 24);
         panel.menuText = ButtonText(menu);
         var again = UiKit.Button(t, "RestartGame", "", new Vector2(124, -270), new Vector2(232, 84), UiKit.Positive, onNewGame, 24);

@@ -106,13 +106,15 @@ public static class TableScene
         var help = UiKit.Node(root, "TextHelp", Vector2.Zero, new Vector2(600, 120));
         help.rectTransform.anchorMin = help.rectTransform.anchorMax = new Vector2(0.5f, 0);
         var th = help.AddComponent<TextHelp>();
-        var mask = UiKit.Node(help.transform, "Mask", Vector2.Zero, new Vector2(600, 120));
-        th.shadow = UiKit.Image(help.transform, "Shadow", Vector2.Zero, new Vector2(600, 110), new Color(0, 0, 0, 0.55f), "Art/Glow");
+        // Drawn in this order: the glow behind, then the line, then the text on top of both.
+        th.shadow = UiKit.Image(help.transform, "Shadow", new Vector2(0, 6), new Vector2(600, 110), new Color(0, 0, 0, 0.55f), "Art/Glow");
         th.shadow.raycastTarget = false;
-        th.line = UiKit.Image(help.transform, "Line", new Vector2(0, -44), new Vector2(440, 3), UiKit.Accent);
+        th.line = UiKit.Image(help.transform, "Line", new Vector2(0, TextHelp.LineY), new Vector2(440, 3), UiKit.Accent);
         th.line.raycastTarget = false;
-        th.mainText = UiKit.Label(mask.transform, "MainText", "", 24, Color.white, Vector2.Zero, new Vector2(560, 90), style: FontStyle.Bold);
-        th.mainText.outline = new Color(0, 0, 0, 0.45f);
+        var band = UiKit.Node(help.transform, "Band", Vector2.Zero, new Vector2(600, 120));
+        th.mainText = UiKit.Label(band.transform, "MainText", "", 24, Color.white, new Vector2(0, TextHelp.RestY), new Vector2(560, 84), style: FontStyle.Bold);
+        th.mainText.outline = new Color(0, 0, 0, 0.6f);
+        th.mainText.minFontSize = 16;
         th.textRect = th.mainText.rectTransform;
         th.shadow.gameObject.SetActive(false);
         th.line.gameObject.SetActive(false);

@@ -20,6 +20,14 @@ public sealed class TextHelp : MonoBehaviour
     /// <summary>Line width when fully open, in UI units.</summary>
     public const float LineWidth = 440f;
 
+    /// <summary>The line's height in the band, and where the text rests above it.</summary>
+    public const float LineY = -44f;
+
+    public const float RestY = 4f;
+
+    /// <summary>How far below its rest the text starts and ends its slide: it never reaches the line.</summary>
+    public const float SlideUI = 14f;
+
     public static float smoothInSmoothOut(float t) => Easing.smoothInSmoothOut(t);
 
     protected override void Awake() => HideParts();
@@ -71,21 +79,13 @@ public sealed class TextHelp : MonoBehaviour
 
     private void Apply(float a, bool opening)
     {
-        if (opening)
-        {
-            shadow.color = shadow.color with { a = a };
-            line.rectTransform.sizeDelta = new Vector2(LineWidth * a, line.rectTransform.sizeDelta.Y);
-            textRect.anchoredPosition = new Vector2(0, 120f * a - 120f);
-            // The text rises from behind the hand; it fades in so it never shows over the tiles.
-            mainText.color = mainText.color with { a = a };
-        }
-        else
-        {
-            shadow.color = shadow.color with { a = 1f - a };
-            line.rectTransform.sizeDelta = new Vector2(LineWidth - LineWidth * a, line.rectTransform.sizeDelta.Y);
-            textRect.anchoredPosition = new Vector2(0, -120f * a);
-            mainText.color = mainText.color with { a = 1f - a };
-        }
+        // The text slides a little inside its band, above the line, and fades with the glow behind it: it is
+        // readable from the first frame and never crosses the line or the hand below.
+        var shown = opening ? a : 1f - a;
+        shadow.color = shadow.color with { a = shown };
+        line.rectTransform.sizeDelta = new Vector2(LineWidth * shown, line.rectTransform.sizeDelta.Y);
+        textRect.anchoredPosition = new Vector2(0, RestY - (SlideUI * (1f - shown)));
+        mainText.color = mainText.color with { a = Math.Min(1f, 0.35f + shown) };
     }
 
     private void HideParts()

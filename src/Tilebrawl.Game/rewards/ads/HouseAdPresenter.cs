@@ -67,8 +67,10 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
     protected override void Awake()
     {
         var fullCanvas = Canvas.Create("AdsCanvas", FullScreenSortingOrder);
+        fullCanvas.blocksWorldInput = true;
         fullCanvas.transform.SetParent(transform, false);
         bannerCanvas = Canvas.Create("BannerCanvas", BannerSortingOrder);
+        bannerCanvas.blocksWorldInput = true;
         bannerCanvas.transform.SetParent(transform, false);
         BuildFullScreen(fullCanvas.transform);
         fullScreen.SetActive(false);
@@ -101,7 +103,7 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
             countdownText.text = second.ToString(CultureInfo.InvariantCulture);
             if (ad.IsRewarded && !countdownOver)
             {
-                rewardText.text = $"Reward in {second} s";
+                rewardText.text = AppText.F("ads.reward.in", second);
             }
         }
         if (remaining <= 0 && !countdownOver)
@@ -112,7 +114,7 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
             closeButton.gameObject.SetActive(true);
             if (ad.IsRewarded)
             {
-                rewardText.text = ad.ReportCompleted() || ad.RewardGranted ? "Reward earned!" : "Reward unavailable";
+                rewardText.text = ad.ReportCompleted() || ad.RewardGranted ? AppText.T("ads.reward.earned") : AppText.T("ads.reward.none");
             }
         }
     }
@@ -135,9 +137,9 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
         promo.sprite = HouseAdArt.Promo(c.art);
         appIcon.sprite = HouseAdArt.Icon(c.art);
         headline.text = c.headline;
-        body.text = c.body;
+        body.text = AppText.Or($"ads.{c.id}.body", c.body);
         ctaImage.color = accent;
-        ctaText.text = c.callToAction;
+        ctaText.text = AppText.Or($"ads.{c.id}.cta", c.callToAction);
         countdownRing.color = accent;
         rewardBar.color = accent;
         countdown.SetActive(true);
@@ -148,7 +150,7 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
         closeButton.gameObject.SetActive(ad.IsRewarded);
         rewardRow.SetActive(ad.IsRewarded);
         rewardBar.fillAmount = 0f;
-        rewardText.text = $"Reward in {(int)Math.Ceiling(ad.DurationSeconds)} s";
+        rewardText.text = AppText.F("ads.reward.in", (int)Math.Ceiling(ad.DurationSeconds));
         FitContent();
         fullScreen.SetActive(true);
         fullScreen.transform.SetAsLastSibling();
@@ -196,9 +198,10 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
         v.Card.color = ToColor(c.colorBottom);
         v.Icon.sprite = HouseAdArt.Icon(c.art);
         v.Headline.text = c.headline;
-        v.Line.text = c.bannerLine.Length > 0 ? c.bannerLine : c.body;
+        v.Line.text = c.bannerLine.Length > 0 ? AppText.Or($"ads.{c.id}.line", c.bannerLine) : AppText.Or($"ads.{c.id}.body", c.body);
         v.Cta.color = ToColor(c.colorAccent);
-        v.CtaText.text = view.Format == AdFormat.Banner ? ShortCta(c.callToAction) : c.callToAction;
+        var cta = AppText.Or($"ads.{c.id}.cta", c.callToAction);
+        v.CtaText.text = view.Format == AdFormat.Banner ? ShortCta(cta) : cta;
         v.Root.SetActive(true);
     }
 
@@ -220,7 +223,7 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
 
     private void FitContent()
     {
-        var h = Canvas.ReferenceWidth * engine.ScreenHeight / engine.ScreenWidth;
+        var h = Canvas.ScreenInUnits(engine).Y;
         var k = Math.Min(1f, h / DesignHeight);
         content.localScale = new Vector3(k, k, 1);
     }
@@ -251,8 +254,8 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
         var badge = UiKit.Image(fullScreen.transform, "AdBadge", Vector2.Zero, new Vector2(62, 34), new Color(1f, 0.82f, 0.2f), "Art/Pill", sliced: true);
         UiKit.Anchor(badge.gameObject, new Vector2(0.5f, 1), new Vector2(-150, -56));
         badge.raycastTarget = false;
-        UiKit.Label(badge.transform, "Text", "Ad", 20, UiKit.Ink, Vector2.Zero, new Vector2(60, 32), style: FontStyle.Bold);
-        var sponsor = UiKit.Label(fullScreen.transform, "Sponsor", "Sponsored - Tilebrawl Games", 18, new Color(1, 1, 1, 0.8f), Vector2.Zero, new Vector2(300, 34), TextAnchor.MiddleLeft);
+        UiKit.Label(badge.transform, "Text", AppText.T("ads.badge"), 20, UiKit.Ink, Vector2.Zero, new Vector2(60, 32), style: FontStyle.Bold);
+        var sponsor = UiKit.Label(fullScreen.transform, "Sponsor", AppText.T("ads.sponsor"), 18, new Color(1, 1, 1, 0.8f), Vector2.Zero, new Vector2(300, 34), TextAnchor.MiddleLeft);
         UiKit.Anchor(sponsor.gameObject, new Vector2(0.5f, 1), new Vector2(40, -56));
 
         // Countdown ring at the top right.

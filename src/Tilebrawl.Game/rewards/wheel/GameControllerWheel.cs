@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tilebrawl.Game.Rewards.Ads;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Ads;
 using Tilebrawl.Platform.Engine;
 
@@ -80,7 +81,7 @@ public sealed class GameControllerWheel : MonoBehaviour
         {
             current = this;
         }
-        turnCostText.text = turnCost <= 0 ? "FREE SPIN" : "COST " + turnCost.ToString(CultureInfo.InvariantCulture);
+        turnCostText.text = turnCost <= 0 ? AppText.T("wheel.free") : AppText.F("wheel.cost", turnCost);
         for (var i = 0; i < PiecesOfWheel.Length; i++)
         {
             var piece = PiecesOfWheel[i];
@@ -150,7 +151,7 @@ public sealed class GameControllerWheel : MonoBehaviour
 
     /// <summary>The words on a piece: its amount, or "TRY AGAIN" for a piece that pays nothing.</summary>
     public static string AmountText(PieceFeatures piece) =>
-        piece.rewardAmount <= 0 ? "TRY\nAGAIN" :
+        piece.rewardAmount <= 0 ? AppText.T("wheel.tryagain") :
         piece.rewardCategory == RewardEnum.Money ? piece.rewardAmount.ToString(CultureInfo.InvariantCulture) + (piece.rewardAmount == 1 ? "\nsat" : "\nsats") :
         piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
 
@@ -261,7 +262,7 @@ public sealed class GameControllerWheel : MonoBehaviour
         if (piece.rewardAmount <= 0)
         {
             turnButton.interactable = true;
-            Toast("So close! Spin again");
+            Toast(AppText.T("wheel.close"));
         }
         else
         {

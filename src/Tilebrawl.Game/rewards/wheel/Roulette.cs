@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tilebrawl.Game.Shell;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Rewards.Wheel;
@@ -62,7 +63,7 @@ public sealed class Roulette : MonoBehaviour
         stillTime = 0;
         if (resultText is not null)
         {
-            resultText.text = "Spinning...";
+            resultText.text = AppText.T("wheel.spinning");
         }
     }
 
@@ -109,7 +110,7 @@ public sealed class Roulette : MonoBehaviour
         }
         if (resultText is not null)
         {
-            resultText.text = prize > 0 ? "+" + prize.ToString(CultureInfo.InvariantCulture) + (prize == 1 ? " sat!" : " sats!") : "No luck this time";
+            resultText.text = prize > 0 ? "+" + prize.ToString(CultureInfo.InvariantCulture) + (prize == 1 ? " sat!" : " sats!") : AppText.T("wheel.noluck");
         }
     }
 

@@ -28,7 +28,7 @@ public static class WheelPanelBuilder
     private static void FitBelowHeader(Engine engine, params RectTransform[] parts)
     {
         const float contentTop = 320f, contentBottom = -432f;
-        var screenH = Canvas.ReferenceWidth * engine.ScreenHeight / MathF.Max(1, engine.ScreenWidth);
+        var screenH = Canvas.ScreenInUnits(engine).Y;
         var bandTop = screenH / 2 - 160;
         var bandBottom = -screenH / 2 + 100;
         var fit = (bandTop - bandBottom) / (contentTop - contentBottom);
@@ -61,7 +61,7 @@ public static class WheelPanelBuilder
         catch (DataAssetException ex)
         {
             Debug.LogError("Fortune wheel data: " + ex.Message);
-            UiKit.Label(panel.transform, "Unavailable", "The fortune wheel is closed for now.", 28, Color.white, Vector2.Zero, new Vector2(500, 80));
+            UiKit.Label(panel.transform, "Unavailable", AppText.T("wheel.closed"), 28, Color.white, Vector2.Zero, new Vector2(500, 80));
             UiKit.IconButton(panel.transform, "ClosePanel", "Art/Close", new Vector2(0, -120), 64, () => panel.SetActive(false));
             return panel;
         }
@@ -84,7 +84,10 @@ public static class WheelPanelBuilder
         var glow = UiKit.Image(panel.transform, "Glow", new Vector2(0, 40), new Vector2(760, 760), new Color(1f, 0.75f, 0.35f, 0.22f), "Art/Glow");
         glow.raycastTarget = false;
 
-        var title = UiKit.Label(panel.transform, "Title", "FORTUNE WHEEL", 46, Color.white, Vector2.Zero, new Vector2(480, 64), style: FontStyle.Bold);
+        var title = UiKit.Label(panel.transform, "Title", AppText.T("wheel.title"), 46, Color.white, Vector2.Zero, new Vector2(420, 64), style: FontStyle.Bold);
+        // Clear of the close button in the top-right corner, on one line in every language.
+        title.wrap = false;
+        title.minFontSize = 30;
         title.outline = new Color(0.3f, 0.1f, 0.4f, 0.8f);
         UiKit.Anchor(title.gameObject, new Vector2(0.5f, 1), new Vector2(0, -68));
         var wheelComponent = panel.AddComponent<GameControllerWheel>();
@@ -95,7 +98,7 @@ public static class WheelPanelBuilder
         var header = UiKit.Image(panel.transform, "JackpotHeader", Vector2.Zero, new Vector2(300, 56), new Color(0, 0, 0, 0.35f), "Art/Pill", sliced: true);
         header.raycastTarget = false;
         UiKit.Anchor(header.gameObject, new Vector2(0.5f, 1), new Vector2(0, -132));
-        UiKit.Label(header.transform, "Label", "JACKPOT", 20, UiKit.Accent, new Vector2(-80, 0), new Vector2(120, 40), style: FontStyle.Bold);
+        UiKit.Label(header.transform, "Label", AppText.T("wheel.jackpot"), 20, UiKit.Accent, new Vector2(-80, 0), new Vector2(120, 40), style: FontStyle.Bold);
         var headerIcon = UiKit.Image(header.transform, "rewardImageHeader", new Vector2(0, 0), new Vector2(42, 42), Color.white);
         headerIcon.raycastTarget = false;
         var headerText = UiKit.Label(header.transform, "rewardTextHeader", "", 24, Color.white, new Vector2(80, 0), new Vector2(120, 40), TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -117,9 +120,9 @@ public static class WheelPanelBuilder
         toast.gameObject.AddComponent<AutoHidePanel>();
         toast.gameObject.SetActive(false);
 
-        var spin = UiKit.Button(panel.transform, "TurnWheel", "SPIN", new Vector2(0, -284), new Vector2(300, 100), new Color(0.98f, 0.3f, 0.42f), wheelComponent.TurnWheel, 46);
+        var spin = UiKit.Button(panel.transform, "TurnWheel", AppText.T("wheel.spin"), new Vector2(0, -284), new Vector2(300, 100), new Color(0.98f, 0.3f, 0.42f), wheelComponent.TurnWheel, 46);
         var cost = UiKit.Label(panel.transform, "turnCostText", "", 22, new Color(1, 1, 1, 0.85f), new Vector2(0, -352), new Vector2(300, 30), style: FontStyle.Bold);
-        var openRoulette = UiKit.Button(panel.transform, "OpenRoulette", "BONUS ROULETTE", new Vector2(0, -404), new Vector2(280, 56), new Color(0.2f, 0.65f, 0.85f), () => { }, 20);
+        var openRoulette = UiKit.Button(panel.transform, "OpenRoulette", AppText.T("wheel.bonus"), new Vector2(0, -404), new Vector2(280, 56), new Color(0.2f, 0.65f, 0.85f), () => { }, 20);
         FitBelowHeader(engine, wheel.rectTransform, toast.rectTransform, spin.gameObject.rectTransform, cost.rectTransform, openRoulette.gameObject.rectTransform);
 
         // Confetti played on a claim.
@@ -209,17 +212,17 @@ public static class WheelPanelBuilder
         var shine = UiKit.Image(popup.transform, "Shine", new Vector2(0, 120), new Vector2(560, 560), new Color(1f, 0.85f, 0.35f, 0.5f), "Art/Glow");
         shine.raycastTarget = false;
         var card = UiKit.Card(popup.transform, "Card", new Vector2(0, 10), new Vector2(470, 560), new Color(0.99f, 0.97f, 0.92f));
-        UiKit.Label(card.transform, "Title", "YOU WON!", 48, new Color(0.92f, 0.3f, 0.42f), new Vector2(0, 220), new Vector2(420, 70), style: FontStyle.Bold);
+        UiKit.Label(card.transform, "Title", AppText.T("wheel.won"), 48, new Color(0.92f, 0.3f, 0.42f), new Vector2(0, 220), new Vector2(420, 70), style: FontStyle.Bold);
         prizeImage = UiKit.Image(card.transform, "rewardImagePopup", new Vector2(0, 90), new Vector2(170, 170), Color.white);
         prizeImage.raycastTarget = false;
         prizeImage.gameObject.AddComponent<TwoSidedImage>();
         prizeImage.gameObject.AddComponent<Rotate>();
         prizeText = UiKit.Label(card.transform, "rewardTextPopup", "", 50, UiKit.Ink, new Vector2(0, -30), new Vector2(420, 70), style: FontStyle.Bold);
-        UiKit.Button(card.transform, "ClaimReward", "CLAIM", new Vector2(0, -120), new Vector2(300, 84), UiKit.Positive, wheel.ClaimReward, 34);
+        UiKit.Button(card.transform, "ClaimReward", AppText.T("wheel.claim"), new Vector2(0, -120), new Vector2(300, 84), UiKit.Positive, wheel.ClaimReward, 34);
         var ad = UiKit.Button(card.transform, "CallRewardedAd", "CLAIM +10 STARS", new Vector2(0, -214), new Vector2(360, 74), UiKit.Accent, wheel.CallRewardedAd, 24, icon: "Art/Star");
         var badge = UiKit.Image(ad.transform, "AdBadge", new Vector2(160, 28), new Vector2(48, 26), UiKit.Ink, "Art/Pill", sliced: true);
         badge.raycastTarget = false;
-        UiKit.Label(badge.transform, "Text", "AD", 15, Color.white, Vector2.Zero, new Vector2(46, 24), style: FontStyle.Bold);
+        UiKit.Label(badge.transform, "Text", AppText.T("wheel.ad"), 15, Color.white, Vector2.Zero, new Vector2(46, 24), style: FontStyle.Bold);
         popup.SetActive(false);
         return popup;
     }
@@ -230,8 +233,8 @@ public static class WheelPanelBuilder
     {
         var panel = UiKit.Overlay(parent, "RoulettePanel", 0.7f);
         var card = UiKit.Card(panel.transform, "Card", new Vector2(0, 0), new Vector2(520, 720), new Color(0.16f, 0.1f, 0.34f));
-        UiKit.Label(card.transform, "Title", "BONUS ROULETTE", 38, Color.white, new Vector2(0, 310), new Vector2(460, 56), style: FontStyle.Bold);
-        UiKit.Label(card.transform, "Hint", "Watch an ad for a free spin", 22, new Color(1, 1, 1, 0.75f), new Vector2(0, 268), new Vector2(460, 34));
+        UiKit.Label(card.transform, "Title", AppText.T("wheel.bonus"), 38, Color.white, new Vector2(0, 310), new Vector2(460, 56), style: FontStyle.Bold);
+        UiKit.Label(card.transform, "Hint", AppText.T("wheel.bonus.hint"), 22, new Color(1, 1, 1, 0.75f), new Vector2(0, 268), new Vector2(460, 34));
         var rim = UiKit.Image(card.transform, "RouletteRim", new Vector2(0, 40), new Vector2(400, 400), Color.white, WheelArt.Rim);
         rim.raycastTarget = false;
         var wheel = UiKit.Image(card.transform, "RouletteWheel", new Vector2(0, 40), new Vector2(350, 350), Color.white, WheelArt.RouletteFace);
@@ -253,7 +256,7 @@ public static class WheelPanelBuilder
         roulette.RotatePower = settings.rotatePower;
         roulette.StopPower = settings.stopPower;
         roulette.resultText = UiKit.Label(card.transform, "RouletteResult", "", 28, UiKit.Accent, new Vector2(0, -188), new Vector2(460, 40), style: FontStyle.Bold);
-        UiKit.Button(card.transform, "Rotete", "WATCH AD TO SPIN", new Vector2(0, -262), new Vector2(340, 80), new Color(0.98f, 0.3f, 0.42f), roulette.Rotete, 26);
+        UiKit.Button(card.transform, "Rotete", AppText.T("wheel.bonus.spin"), new Vector2(0, -262), new Vector2(340, 80), new Color(0.98f, 0.3f, 0.42f), roulette.Rotete, 26);
         UiKit.IconButton(card.transform, "CloseRoulette", "Art/Close", new Vector2(230, 330), 56, () => panel.SetActive(false));
         panel.SetActive(false);
         return panel;

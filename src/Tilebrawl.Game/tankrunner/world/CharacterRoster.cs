@@ -59,7 +59,7 @@ public sealed class CharacterRosterData : IValidatedData
     {
         "stars", "bgIdx", "dominoIdx", "purchases", "nosound", "nomusic", "Levelno", "CallEvent",
         "pelmarWalletTutorial", "TotalCoins", "TargetDate", "TimeStartNow", "pelmar", "referral", "CompleteRV",
-        "RewardCallBack", "CashOutStartTime", "CashOutStartDay",
+        "RewardCallBack", "CashOutStartTime", "CashOutStartDay", "dominoesStats",
     };
 
     public string? Validate()

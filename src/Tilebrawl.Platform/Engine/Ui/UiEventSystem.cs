@@ -6,6 +6,10 @@ namespace Tilebrawl.Platform.Engine;
 /// Routes the first touch to the UI: a press goes to the nearest pointer handler above the front-most element under
 /// the finger (buttons, sliders, input fields), drags follow it, and the release tells it whether the finger is still
 /// over it. Also the ray caster that lists every UI element under a point, front first.
+///
+/// A press the UI takes is hidden from game code (<see cref="Input"/>), so nothing under the UI moves with it: a press
+/// that lands on a pointer handler, or on any ray-cast target of a canvas that blocks world input (dialogs, ads), and
+/// a held press that such a canvas comes to cover (a dialog opened under the finger), which game code sees cancelled.
 /// </summary>
 public sealed class UiEventSystem
 {
@@ -42,12 +46,12 @@ public sealed class UiEventSystem
     internal void Process()
     {
         var input = engine.Input;
-        if (input.touchCount == 0)
+        if (input.uiTouchCount == 0)
         {
             pointerOverUi = false;
             return;
         }
-        var touch = input.GetTouch(0);
+        var touch = input.UiTouch;
         var point = ScreenToCanvas(touch.position);
         switch (touch.phase)
         {
@@ -61,6 +65,10 @@ public sealed class UiEventSystem
                 {
                     pressedHandler = hits[0].GetComponentInParent<IPointerHandler>();
                     pressedComponent = pressedHandler as Component;
+                    if (pressedHandler is not null || BlocksWorld(hits[0]))
+                    {
+                        input.GiveCurrentPressToUi();
+                    }
                 }
                 if (pressedHandler is not InputField)
                 {
@@ -70,6 +78,14 @@ public sealed class UiEventSystem
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
+                if (input.pressShownToWorld)
+                {
+                    RaycastAll(point, hits);
+                    if (hits.Count > 0 && BlocksWorld(hits[0]))
+                    {
+                        input.GiveCurrentPressToUi();
+                    }
+                }
                 if (pressedComponent is { isActiveAndEnabled: true } && ScrollView.TakesOver(pressedComponent, pressPoint, point, out var scroll))
                 {
                     // A drag through a button in a list scrolls the list: the button lets go without a click.
@@ -95,6 +111,19 @@ public sealed class UiEventSystem
                 pressedComponent = null;
                 break;
         }
+    }
+
+    private static bool BlocksWorld(Graphic g) => g.canvas is { blocksWorldInput: true };
+
+    /// <summary>
+    /// The front-most ray-cast target under a canvas point and the pointer handler a press there would reach; null
+    /// when nothing is there. A pointer at that point presses <paramref name="handler"/> only if it is the one.
+    /// </summary>
+    public Graphic? FrontAt(Vector2 canvasPoint, out IPointerHandler? handler)
+    {
+        RaycastAll(canvasPoint, hits);
+        handler = hits.Count > 0 ? hits[0].GetComponentInParent<IPointerHandler>() : null;
+        return hits.Count > 0 ? hits[0] : null;
     }
 
     // No lambdas here: a closure over the touch point would be allocated on every frame, touch or not.
@@ -125,7 +154,10 @@ public sealed class UiEventSystem
         }
     }
 
-    /// <summary>Pixel (origin bottom-left) to canvas units (origin at the screen centre, 600 units wide).</summary>
+    /// <summary>
+    /// Pixel (origin bottom-left) to the space all canvases share (origin at the screen centre, 600 units wide); a
+    /// canvas that is not width-matched has its own, larger units under its root's scale.
+    /// </summary>
     public Vector2 ScreenToCanvas(Vector2 pixel)
     {
         var scale = engine.ScreenWidth / Canvas.ReferenceWidth;

@@ -245,15 +245,17 @@ public class AdFacadeTests
     }
 
     [Fact]
-    public void A_table_opened_before_the_banner_loads_raises_its_hands_when_it_arrives()
+    public void A_table_opened_before_the_banner_loads_is_laid_out_for_it_from_the_start_and_does_not_jump()
     {
         var w = AdWorld.Start(SceneNames.DominoesTable, latency: 1, settle: 0.2f);
         var table = GameManager.instance!;
         var before = table.mainPlayerHand.anchoredPosition.Y;
         Assert.False(StaticData.bannerLoaded);
+        Assert.True(table.BannerReserved);
+        Assert.Equal(table.paddingDownUI, TableLayout.SetUISizes(w.Host.Engine.ScreenWidth, w.Host.Engine.ScreenHeight, true, 2).paddingDownUI, 3);
         w.Host.StepSeconds(2);
         Assert.True(StaticData.bannerLoaded);
-        Assert.Equal(before + 45f, table.mainPlayerHand.anchoredPosition.Y, 3);
+        Assert.Equal(before, table.mainPlayerHand.anchoredPosition.Y, 3);
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed partial class CharacterViewController
     public static CharacterViewController Build(Transform parent)
     {
         var root = UiKit.Fill(parent, nameof(CharacterViewController));
+        var tx = TankTexts.Of(root.engine);
         var v = root.AddComponent<CharacterViewController>();
         v.viewType = ViewType.CHARACTER_VIEW;
         v.canvasGroup = root.AddComponent<CanvasGroup>();
@@ -37,7 +38,7 @@ public sealed partial class CharacterViewController
         var top = UiKit.Node(t, "TopPanel", Vector2.Zero, new Vector2(600, 110));
         UiKit.Anchor(top, new Vector2(0.5f, 1f), new Vector2(0, -62));
         UiKit.IconButton(top.transform, nameof(OnClickCloseButton), "Art/Home", new Vector2(-242, 0), 78, v.OnClickCloseButton, UiKit.Primary);
-        var title = UiKit.Label(top.transform, "TitleText", "CHARACTERS", 38, Color.white, new Vector2(-40, 0), new Vector2(280, 60), style: FontStyle.Bold);
+        var title = UiKit.Label(top.transform, "TitleText", tx[TankText.CharactersTitle], 38, Color.white, new Vector2(-40, 0), new Vector2(280, 60), style: FontStyle.Bold);
         title.outline = new Color(0, 0, 0, 0.4f);
         title.minFontSize = 22;
         var pill = UiKit.Image(top.transform, "CoinsPanel", new Vector2(200, 0), new Vector2(170, 58), new Color(0, 0, 0, 0.45f), "Art/Pill", sliced: true);
@@ -52,7 +53,7 @@ public sealed partial class CharacterViewController
         var lockBack = UiKit.Image(locked.transform, "Background", Vector2.Zero, new Vector2(240, 64), Shade, "Art/Pill", sliced: true);
         lockBack.raycastTarget = false;
         UiKit.Image(locked.transform, "Lock", new Vector2(-82, 0), new Vector2(50, 50), Color.white, CharacterIcons.LockPath).raycastTarget = false;
-        UiKit.Label(locked.transform, "LockedText", "LOCKED", 30, Color.white, new Vector2(22, 0), new Vector2(150, 50), style: FontStyle.Bold).minFontSize = 16;
+        UiKit.Label(locked.transform, "LockedText", tx[TankText.Locked], 30, Color.white, new Vector2(22, 0), new Vector2(150, 50), style: FontStyle.Bold).minFontSize = 16;
         v.lockedPanelTrans = locked;
 
         var bottom = UiKit.Node(t, "BottomPanel", Vector2.Zero, new Vector2(600, BottomHeight));
@@ -72,13 +73,14 @@ public sealed partial class CharacterViewController
         // Stats: a label, a bar filled by current / top value, and "current/top".
         var stats = UiKit.Image(b, "StatsPanel", new Vector2(0, 105), new Vector2(564, 224), Shade, "Art/RoundRect", sliced: true);
         stats.raycastTarget = false;
-        var rows = new (string label, string fill, string amount, Color color)[]
+        // Each label's object is named after its English text, in every language.
+        var rows = new (TankText label, string fill, string amount, Color color)[]
         {
-            ("HEALTH", nameof(healthSlider), nameof(healthAmountText), new Color(0.35f, 0.9f, 0.45f)),
-            ("DAMAGE", nameof(damageSlider), nameof(damageAmountText), new Color(1f, 0.42f, 0.35f)),
-            ("RANGE", nameof(rangeSlider), nameof(rangeAmountText), new Color(0.4f, 0.72f, 1f)),
-            ("ACCURACY", nameof(accuracySlider), nameof(accuracyAmountText), new Color(1f, 0.85f, 0.3f)),
-            ("FIRE RATE", nameof(bulletPerMinuteSlider), nameof(bulletPerMinuteAmountText), new Color(0.95f, 0.55f, 1f)),
+            (TankText.StatHealth, nameof(healthSlider), nameof(healthAmountText), new Color(0.35f, 0.9f, 0.45f)),
+            (TankText.StatDamage, nameof(damageSlider), nameof(damageAmountText), new Color(1f, 0.42f, 0.35f)),
+            (TankText.StatRange, nameof(rangeSlider), nameof(rangeAmountText), new Color(0.4f, 0.72f, 1f)),
+            (TankText.StatAccuracy, nameof(accuracySlider), nameof(accuracyAmountText), new Color(1f, 0.85f, 0.3f)),
+            (TankText.StatFireRate, nameof(bulletPerMinuteSlider), nameof(bulletPerMinuteAmountText), new Color(0.95f, 0.55f, 1f)),
         };
         var fills = new Image[rows.Length];
         var amounts = new Text[rows.Length];
@@ -86,7 +88,7 @@ public sealed partial class CharacterViewController
         {
             var y = 84 - i * 42f;
             var row = rows[i];
-            var label = UiKit.Label(stats.transform, row.label.Replace(' ', '_') + "_Label", row.label, 20, new Color(1, 1, 1, 0.85f), new Vector2(-196, y), new Vector2(150, 34), TextAnchor.MiddleLeft, FontStyle.Bold);
+            var label = UiKit.Label(stats.transform, TankTexts.English(row.label).Replace(' ', '_') + "_Label", tx[row.label], 20, new Color(1, 1, 1, 0.85f), new Vector2(-196, y), new Vector2(150, 34), TextAnchor.MiddleLeft, FontStyle.Bold);
             label.minFontSize = 12;
             var back = UiKit.Image(stats.transform, row.fill + "Back", new Vector2(12, y), new Vector2(230, 18), BarBack, "Art/Pill", sliced: true);
             back.raycastTarget = false;
@@ -105,15 +107,15 @@ public sealed partial class CharacterViewController
 
         // Purchases: unlock (locked), or select with upgrade or the top-level badge (unlocked).
         var buttonsY = -52f;
-        v.unlockButton = PriceButton(b, nameof(OnClickUnlockButton), "UNLOCK", new Vector2(0, buttonsY), new Vector2(300, 86), UiKit.Accent, v.OnClickUnlockButton, out v.unlockPriceText);
+        v.unlockButton = PriceButton(b, nameof(OnClickUnlockButton), tx[TankText.Unlock], new Vector2(0, buttonsY), new Vector2(300, 86), UiKit.Accent, v.OnClickUnlockButton, out v.unlockPriceText);
         v.unlockButtonTrans = v.unlockButton.gameObject;
-        var select = UiKit.Button(b, nameof(OnClickSelectButton), "SELECT", new Vector2(-142, buttonsY), new Vector2(256, 86), UiKit.Primary, v.OnClickSelectButton, 30);
+        var select = UiKit.Button(b, nameof(OnClickSelectButton), tx[TankText.Select], new Vector2(-142, buttonsY), new Vector2(256, 86), UiKit.Primary, v.OnClickSelectButton, 30);
         v.selectButtonTrans = select.gameObject;
-        v.upgradeButton = PriceButton(b, nameof(OnClickUpgradeButton), "UPGRADE", new Vector2(142, buttonsY), new Vector2(256, 86), UiKit.Positive, v.OnClickUpgradeButton, out v.upgradePriceText);
+        v.upgradeButton = PriceButton(b, nameof(OnClickUpgradeButton), tx[TankText.Upgrade], new Vector2(142, buttonsY), new Vector2(256, 86), UiKit.Positive, v.OnClickUpgradeButton, out v.upgradePriceText);
         v.upgradeButtonTrans = v.upgradeButton.gameObject;
         var max = UiKit.Image(b, nameof(maxLevelPanel), new Vector2(142, buttonsY), new Vector2(256, 86), new Color(0.55f, 0.4f, 0.95f), "Art/Pill", sliced: true);
         max.raycastTarget = false;
-        UiKit.Label(max.transform, "MaxLevelText", "MAX LEVEL", 30, Color.white, Vector2.Zero, new Vector2(230, 80), style: FontStyle.Bold).minFontSize = 16;
+        UiKit.Label(max.transform, "MaxLevelText", tx[TankText.MaxLevel], 30, Color.white, Vector2.Zero, new Vector2(230, 80), style: FontStyle.Bold).minFontSize = 16;
         v.maxLevelPanel = max.gameObject;
 
         // The list: entries in one child "Content", so a scroll view can take the content over as it is.

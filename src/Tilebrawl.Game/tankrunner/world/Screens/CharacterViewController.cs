@@ -196,7 +196,7 @@ public sealed partial class CharacterViewController : BaseViewController
             // Both ways: a button left enabled by a cheaper character would sell this one below its price.
             unlockButton.interactable = coins >= c.UnlockPrice;
         }
-        characterLevelText.text = CountTexts.Of("Level: ", level, "");
+        characterLevelText.text = TankTexts.Of(engine).Count(TankText.Level, level);
         var cur = Utilities.GetCharacterParams(c.characterName, level, false);
         var max = Utilities.GetCharacterParams(c.characterName, level, true);
         ShowStat(healthSlider, healthAmountText, cur.HealthAmount, max.HealthAmount);

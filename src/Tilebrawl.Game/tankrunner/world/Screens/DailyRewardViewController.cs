@@ -38,6 +38,7 @@ public sealed class DailyRewardViewController : BaseViewController
     public static DailyRewardViewController Build(Transform parent)
     {
         var root = UiKit.Fill(parent, nameof(DailyRewardViewController));
+        var tx = TankTexts.Of(root.engine);
         var dim = root.AddComponent<Image>();
         dim.color = new Color(0, 0, 0, 0.6f);
         var view = root.AddComponent<DailyRewardViewController>();
@@ -46,7 +47,10 @@ public sealed class DailyRewardViewController : BaseViewController
 
         var card = UiKit.Card(root.transform, "Panel", new Vector2(0, 0), new Vector2(560, 880), new Color(0.16f, 0.22f, 0.3f));
         var ct = card.transform;
-        UiKit.Label(ct, "Title", "DAILY REWARD", 44, Color.white, new Vector2(0, 385), new Vector2(520, 64), style: FontStyle.Bold).outline = new Color(0, 0, 0, 0.35f);
+        // The title stays clear of the close button: 400 wide, smaller letters for a longer name.
+        var title = UiKit.Label(ct, "Title", tx[TankText.DailyRewardTitle], 44, Color.white, new Vector2(0, 385), new Vector2(400, 64), style: FontStyle.Bold);
+        title.outline = new Color(0, 0, 0, 0.35f);
+        title.minFontSize = 24;
         UiKit.IconButton(ct, nameof(OnClickCloseButton), "Art/Close", new Vector2(238, 398), 56, view.OnClickCloseButton);
 
         var pill = UiKit.Image(ct, "TotalCoins", new Vector2(0, 318), new Vector2(240, 56), new Color(0, 0, 0, 0.35f), "Art/Pill", sliced: true);
@@ -58,16 +62,16 @@ public sealed class DailyRewardViewController : BaseViewController
 
         UiKit.Image(ct, "RewardCoin", new Vector2(-70, -245), new Vector2(48, 48), Color.white, "Art/Coin").raycastTarget = false;
         view.rewardCoinText = UiKit.Label(ct, nameof(rewardCoinText), "0", 40, UiKit.Accent, new Vector2(30, -245), new Vector2(160, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
-        view.claimButton = UiKit.Button(ct, nameof(OnClickClaimButton), "CLAIM", new Vector2(0, -318), new Vector2(300, 84), UiKit.Positive, view.OnClickClaimButton, fontSize: 32);
+        view.claimButton = UiKit.Button(ct, nameof(OnClickClaimButton), tx[TankText.Claim], new Vector2(0, -318), new Vector2(300, 84), UiKit.Positive, view.OnClickClaimButton, fontSize: 32);
 
         var wait = UiKit.Node(ct, nameof(nextRewardTimeText), new Vector2(0, -318), new Vector2(300, 84));
         view.nextRewardTimeText = wait;
-        UiKit.Label(wait.transform, "NextRewardIn", "NEXT REWARD IN", 20, new Color(1, 1, 1, 0.8f), new Vector2(0, 26), new Vector2(300, 30));
+        UiKit.Label(wait.transform, "NextRewardIn", tx[TankText.DailyRewardNextIn], 20, new Color(1, 1, 1, 0.8f), new Vector2(0, 26), new Vector2(300, 30));
         view.hoursText = UiKit.Label(wait.transform, "Hours", "", 36, Color.white, new Vector2(-75, -12), new Vector2(150, 48), TextAnchor.MiddleRight, FontStyle.Bold);
         view.minutesSecondsText = UiKit.Label(wait.transform, "MinutesSeconds", "", 36, Color.white, new Vector2(75, -12), new Vector2(150, 48), TextAnchor.MiddleLeft, FontStyle.Bold);
         wait.SetActive(false);
 
-        view.freeCoinsButton = UiKit.Button(ct, nameof(OnClickFreeCoinsButton), "FREE COINS", new Vector2(0, -404), new Vector2(260, 64), UiKit.Primary, view.OnClickFreeCoinsButton, fontSize: 24, icon: "Art/Star");
+        view.freeCoinsButton = UiKit.Button(ct, nameof(OnClickFreeCoinsButton), tx[TankText.DailyRewardFreeCoins], new Vector2(0, -404), new Vector2(260, 64), UiKit.Primary, view.OnClickFreeCoinsButton, fontSize: 24, icon: "Art/Star");
 
         view.dailyRewardItemControllerTemplate = DailyRewardItemController.Create(root.transform);
         view.dailyRewardItemControllerTemplate.name = nameof(dailyRewardItemControllerTemplate);

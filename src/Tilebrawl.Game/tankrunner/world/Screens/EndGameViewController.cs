@@ -40,6 +40,7 @@ public sealed class EndGameViewController : BaseViewController
     {
         var s = ScreenKit.Screen<EndGameViewController>(parent, ViewType.ENDGAME_VIEW);
         var root = s.transform;
+        var tx = TankTexts.Of(s.gameObject.engine);
         s.mainCanvasGroup = s.gameObject.AddComponent<CanvasGroup>();
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = new Color(0.03f, 0.05f, 0.1f, 0.72f);
@@ -47,12 +48,12 @@ public sealed class EndGameViewController : BaseViewController
         var top = ScreenKit.Panel(root, nameof(topPanelTrans), ScreenKit.Top, Vector2.Zero, new Vector2(600, 420));
         s.topPanelTrans = top;
         s.totalCoinsText = ScreenKit.CountPill(top, "CoinsPill", nameof(totalCoinsText), "Art/Coin", new Vector2(180, -44), new Vector2(190, 56), UiKit.Accent);
-        s.currentLevelText = ScreenKit.Shadowed(UiKit.Label(top, nameof(currentLevelText), "Level: 1", 34, Color.white, new Vector2(-150, -44), new Vector2(260, 50), TextAnchor.MiddleLeft, FontStyle.Bold));
+        s.currentLevelText = ScreenKit.Shadowed(UiKit.Label(top, nameof(currentLevelText), tx.Count(TankText.Level, 1), 34, Color.white, new Vector2(-150, -44), new Vector2(260, 50), TextAnchor.MiddleLeft, FontStyle.Bold));
         var sun = UiKit.Image(top, nameof(sunbrustImageTrans), new Vector2(0, -250), new Vector2(420, 420), Color.white, ScreenArt.Sunburst);
         sun.raycastTarget = false;
         s.sunbrustImageTrans = sun.rectTransform;
-        s.levelCompletedTextTrans = Banner(top, nameof(levelCompletedTextTrans), "LEVEL COMPLETED!", UiKit.Positive);
-        s.levelFailedTextTrans = Banner(top, nameof(levelFailedTextTrans), "LEVEL FAILED", UiKit.Danger);
+        s.levelCompletedTextTrans = Banner(top, nameof(levelCompletedTextTrans), tx[TankText.LevelCompleted], UiKit.Positive);
+        s.levelFailedTextTrans = Banner(top, nameof(levelFailedTextTrans), tx[TankText.LevelFailed], UiKit.Danger);
 
         var bottom = ScreenKit.Panel(root, nameof(bottomPanelTrans), ScreenKit.Bottom, Vector2.Zero, new Vector2(600, 400));
         s.bottomPanelTrans = bottom;
@@ -60,18 +61,18 @@ public sealed class EndGameViewController : BaseViewController
         s.collectedCoinsCanvasGroup = coins.AddComponent<CanvasGroup>();
         UiKit.Image(coins.transform, "Coin", new Vector2(-190, 0), new Vector2(56, 56), Color.white, "Art/Coin").raycastTarget = false;
         s.collectedCoinsText = ScreenKit.Shadowed(UiKit.Label(coins.transform, nameof(collectedCoinsText), "0", 44, UiKit.Accent, new Vector2(-100, 0), new Vector2(120, 70), TextAnchor.MiddleLeft, FontStyle.Bold));
-        UiKit.Button(coins.transform, nameof(OnClickClaimButton), "CLAIM", new Vector2(100, 0), new Vector2(200, 72), UiKit.Accent, s.OnClickClaimButton, 28, icon: "Art/Coin");
+        UiKit.Button(coins.transform, nameof(OnClickClaimButton), tx[TankText.Claim], new Vector2(100, 0), new Vector2(200, 72), UiKit.Accent, s.OnClickClaimButton, 28, icon: "Art/Coin");
         var doubled = UiKit.Button(bottom, nameof(OnClickDoubleCoinButton), "x2", new Vector2(225, 340), new Vector2(130, 72), new Color(0.55f, 0.45f, 0.85f), s.OnClickDoubleCoinButton, 28, icon: ScreenArt.Film);
         s.doubleCoinButtonTrans = doubled.rectTransform;
         var next = UiKit.Node(bottom, nameof(nextLevelButtonTrans), new Vector2(0, 220), new Vector2(320, 100));
-        UiKit.Button(next.transform, nameof(OnClickPlayButton), "NEXT LEVEL", Vector2.Zero, new Vector2(320, 100), UiKit.Positive, s.OnClickPlayButton, 36, icon: ScreenArt.Play);
+        UiKit.Button(next.transform, nameof(OnClickPlayButton), tx[TankText.NextLevel], Vector2.Zero, new Vector2(320, 100), UiKit.Positive, s.OnClickPlayButton, 36, icon: ScreenArt.Play);
         s.nextLevelButtonTrans = next.rectTransform;
         var replay = UiKit.Node(bottom, nameof(replayLevelButtonTrans), new Vector2(0, 220), new Vector2(320, 100));
-        UiKit.Button(replay.transform, nameof(OnClickPlayButton), "TRY AGAIN", Vector2.Zero, new Vector2(320, 100), UiKit.Primary, s.OnClickPlayButton, 36, icon: ScreenArt.Replay);
+        UiKit.Button(replay.transform, nameof(OnClickPlayButton), tx[TankText.TryAgain], Vector2.Zero, new Vector2(320, 100), UiKit.Primary, s.OnClickPlayButton, 36, icon: ScreenArt.Replay);
         s.replayLevelButtonTrans = replay.rectTransform;
-        ScreenKit.Round(bottom, nameof(OnClickHomeButton), "Art/Home", "Home", new Vector2(-130, 84), 80, new Color(0.3f, 0.55f, 0.9f), s.OnClickHomeButton);
-        ScreenKit.Round(bottom, nameof(OnClickCharacterButton), ScreenArt.Garage, "Tanks", new Vector2(0, 84), 80, new Color(0.35f, 0.7f, 0.45f), s.OnClickCharacterButton);
-        ScreenKit.Round(bottom, nameof(OnClickRateAppButton), "Art/Star", "Rate", new Vector2(130, 84), 80, new Color(0.95f, 0.65f, 0.2f), s.OnClickRateAppButton);
+        ScreenKit.Round(bottom, nameof(OnClickHomeButton), "Art/Home", tx[TankText.CaptionHome], new Vector2(-130, 84), 80, new Color(0.3f, 0.55f, 0.9f), s.OnClickHomeButton);
+        ScreenKit.Round(bottom, nameof(OnClickCharacterButton), ScreenArt.Garage, tx[TankText.CaptionTanks], new Vector2(0, 84), 80, new Color(0.35f, 0.7f, 0.45f), s.OnClickCharacterButton);
+        ScreenKit.Round(bottom, nameof(OnClickRateAppButton), "Art/Star", tx[TankText.CaptionRate], new Vector2(130, 84), 80, new Color(0.95f, 0.65f, 0.2f), s.OnClickRateAppButton);
         ScreenKit.PinChildren(top);
         ScreenKit.PinChildren(bottom);
         return s;
@@ -81,7 +82,8 @@ public sealed class EndGameViewController : BaseViewController
     {
         var plate = UiKit.Image(parent, name, new Vector2(0, -250), new Vector2(520, 110), color, "Art/Pill", sliced: true);
         plate.raycastTarget = false;
-        ScreenKit.Shadowed(UiKit.Label(plate.transform, "Text", text, 48, Color.white, Vector2.Zero, new Vector2(500, 100), style: FontStyle.Bold), 0.35f);
+        // One line on the plate in every language: a longer text takes smaller letters.
+        ScreenKit.Shadowed(UiKit.Label(plate.transform, "Text", text, 48, Color.white, Vector2.Zero, new Vector2(500, 100), style: FontStyle.Bold), 0.35f).minFontSize = 30;
         return plate.rectTransform;
     }
 
@@ -126,7 +128,7 @@ public sealed class EndGameViewController : BaseViewController
             collectedCoinsCanvasGroup.gameObject.SetActive(false);
             doubleCoinButtonTrans.gameObject.SetActive(false);
         }
-        currentLevelText.text = CountTexts.Of("Level: ", LevelData.ReadSavedLevel(engine), "");
+        currentLevelText.text = TankTexts.Of(engine).Count(TankText.Level, LevelData.ReadSavedLevel(engine));
         shownTotal = shownCollected = int.MinValue;
         Update();
     }

@@ -38,6 +38,7 @@ public sealed class HomeViewController : BaseViewController
     {
         var s = ScreenKit.Screen<HomeViewController>(parent, ViewType.HOME_VIEW);
         var root = s.transform;
+        var tx = TankTexts.Of(s.gameObject.engine);
 
         var top = ScreenKit.Panel(root, nameof(topPanelTrans), ScreenKit.Top, Vector2.Zero, new Vector2(600, 170));
         s.topPanelTrans = top;
@@ -48,26 +49,26 @@ public sealed class HomeViewController : BaseViewController
         s.MainMenuSatsTxt.fontSize = 22;
         s.MainMenuSatsTxt.minFontSize = 14;
         UiKit.IconButton(top, nameof(OnClickSettingButton), ScreenArt.Settings, new Vector2(-252, -122), 58, s.OnClickSettingButton, new Color(0.85f, 0.9f, 1f));
-        s.currentLevelText = ScreenKit.Shadowed(UiKit.Label(top, nameof(currentLevelText), "Level: 1", 34, Color.white, new Vector2(0, -122), new Vector2(320, 50), style: FontStyle.Bold));
+        s.currentLevelText = ScreenKit.Shadowed(UiKit.Label(top, nameof(currentLevelText), tx.Count(TankText.Level, 1), 34, Color.white, new Vector2(0, -122), new Vector2(320, 50), style: FontStyle.Bold));
 
         var title = UiKit.Node(root, nameof(gameNameTrans), Vector2.Zero, new Vector2(560, 150));
         UiKit.Anchor(title, ScreenKit.Top, new Vector2(0, -262));
         s.gameNameTrans = title.rectTransform;
-        ScreenKit.Shadowed(UiKit.Label(title.transform, "Title", "TANK", 74, Color.white, new Vector2(0, 32), new Vector2(560, 84), style: FontStyle.Bold), 0.5f);
-        ScreenKit.Shadowed(UiKit.Label(title.transform, "Subtitle", "MERGE RUN", 44, UiKit.Accent, new Vector2(0, -36), new Vector2(560, 56), style: FontStyle.Bold), 0.5f);
+        ScreenKit.Shadowed(UiKit.Label(title.transform, "Title", tx[TankText.GameTitle], 74, Color.white, new Vector2(0, 32), new Vector2(560, 88), style: FontStyle.Bold), 0.5f);
+        ScreenKit.Shadowed(UiKit.Label(title.transform, "Subtitle", tx[TankText.GameSubtitle], 44, UiKit.Accent, new Vector2(0, -36), new Vector2(560, 56), style: FontStyle.Bold), 0.5f);
 
         var bottom = ScreenKit.Panel(root, nameof(bottomPanelTrans), ScreenKit.Bottom, Vector2.Zero, new Vector2(600, 300));
         s.bottomPanelTrans = bottom;
-        var play = UiKit.Button(bottom, nameof(OnClickPlayButton), "PLAY", new Vector2(0, 222), new Vector2(300, 100), UiKit.Positive, s.OnClickPlayButton, 44, icon: ScreenArt.Play);
+        var play = UiKit.Button(bottom, nameof(OnClickPlayButton), tx[TankText.Play], new Vector2(0, 222), new Vector2(300, 100), UiKit.Positive, s.OnClickPlayButton, 44, icon: ScreenArt.Play);
         _ = play;
         var row = new (string handler, string icon, string caption, Color color, Action act)[]
         {
-            (nameof(OnClickRewardButton), ScreenArt.Gift, "Daily", new Color(0.95f, 0.45f, 0.55f), s.OnClickRewardButton),
-            (nameof(OnClickCharacterButton), ScreenArt.Garage, "Tanks", new Color(0.35f, 0.7f, 0.45f), s.OnClickCharacterButton),
-            (nameof(OnClickLeaderboardButton), ScreenArt.Trophy, "Ranks", new Color(0.3f, 0.55f, 0.9f), s.OnClickLeaderboardButton),
-            (nameof(OnClickRateAppButton), "Art/Star", "Rate", new Color(0.95f, 0.65f, 0.2f), s.OnClickRateAppButton),
-            (nameof(OnClickShareButton), "Art/Share", "Share", new Color(0.2f, 0.65f, 0.85f), s.OnClickShareButton),
-            (nameof(OnClickRemoveAdsButton), ScreenArt.NoAds, "No ads", new Color(0.55f, 0.45f, 0.85f), s.OnClickRemoveAdsButton),
+            (nameof(OnClickRewardButton), ScreenArt.Gift, tx[TankText.CaptionDaily], new Color(0.95f, 0.45f, 0.55f), s.OnClickRewardButton),
+            (nameof(OnClickCharacterButton), ScreenArt.Garage, tx[TankText.CaptionTanks], new Color(0.35f, 0.7f, 0.45f), s.OnClickCharacterButton),
+            (nameof(OnClickLeaderboardButton), ScreenArt.Trophy, tx[TankText.CaptionRanks], new Color(0.3f, 0.55f, 0.9f), s.OnClickLeaderboardButton),
+            (nameof(OnClickRateAppButton), "Art/Star", tx[TankText.CaptionRate], new Color(0.95f, 0.65f, 0.2f), s.OnClickRateAppButton),
+            (nameof(OnClickShareButton), "Art/Share", tx[TankText.CaptionShare], new Color(0.2f, 0.65f, 0.85f), s.OnClickShareButton),
+            (nameof(OnClickRemoveAdsButton), ScreenArt.NoAds, tx[TankText.CaptionNoAds], new Color(0.55f, 0.45f, 0.85f), s.OnClickRemoveAdsButton),
         };
         for (var i = 0; i < row.Length; i++)
         {
@@ -123,7 +124,7 @@ public sealed class HomeViewController : BaseViewController
         MoveRect(bottomPanelTrans, bottomPanelTrans.anchoredPosition, new Vector2(bottomPanelTrans.anchoredPosition.X, 0), 0.5f);
         ScaleRect(gameNameTrans, Vector2.Zero, Vector2.One, 1f);
         settingButtonTurn = 1;
-        currentLevelText.text = CountTexts.Of("Level: ", LevelData.ReadSavedLevel(engine), "");
+        currentLevelText.text = TankTexts.Of(engine).Count(TankText.Level, LevelData.ReadSavedLevel(engine));
         ShowSoundPair();
         ShowMusicPair();
         warningSignTrans.gameObject.SetActive(DailyRewardManager.Of(engine).TimeRemainsTillNextReward() == 0);

@@ -53,6 +53,7 @@ public sealed class IngameViewController : BaseViewController
     {
         var s = ScreenKit.Screen<IngameViewController>(parent, ViewType.INGAME_VIEW);
         var root = s.transform;
+        var tx = TankTexts.Of(s.gameObject.engine);
 
         var player = ScreenKit.Panel(root, "PlayerPanel", ScreenKit.TopLeft, new Vector2(12, -12), new Vector2(300, 200));
         var badge = UiKit.Image(player, "IconBadge", new Vector2(50, -50), new Vector2(92, 92), new Color(0, 0, 0, 0.35f), "Art/Circle");
@@ -60,15 +61,15 @@ public sealed class IngameViewController : BaseViewController
         s.iconImage = UiKit.Image(badge.transform, nameof(iconImage), Vector2.Zero, new Vector2(84, 84), Color.white);
         s.iconImage.raycastTarget = false;
         s.iconImage.preserveAspect = true;
-        s.playerLevelText = ScreenKit.Shadowed(UiKit.Label(player, nameof(playerLevelText), "Level: 1", 24, Color.white, new Vector2(178, -30), new Vector2(156, 34), TextAnchor.MiddleLeft, FontStyle.Bold));
+        s.playerLevelText = ScreenKit.Shadowed(UiKit.Label(player, nameof(playerLevelText), tx.Count(TankText.Level, 1), 24, Color.white, new Vector2(178, -30), new Vector2(156, 34), TextAnchor.MiddleLeft, FontStyle.Bold));
         s.healthSlider = ScreenKit.Bar(player, "HealthBar", nameof(healthSlider), new Vector2(178, -70), new Vector2(156, 26), new Color(0.35f, 0.9f, 0.4f));
         s.healthText = ScreenKit.Shadowed(UiKit.Label(s.healthSlider.transform.parent!, nameof(healthText), "", 16, Color.white, Vector2.Zero, new Vector2(156, 26), style: FontStyle.Bold), 0.6f);
         var stats = UiKit.Image(player, "StatsPanel", new Vector2(150, -148), new Vector2(290, 70), new Color(0, 0, 0, 0.3f), "Art/RoundRect", sliced: true);
         stats.raycastTarget = false;
-        s.damageText = Stat(stats.transform, "DMG", nameof(damageText), new Vector2(-72, 16));
-        s.rangeText = Stat(stats.transform, "RNG", nameof(rangeText), new Vector2(72, 16));
-        s.accuracyText = Stat(stats.transform, "ACC", nameof(accuracyText), new Vector2(-72, -16));
-        s.fireRateText = Stat(stats.transform, "ROF", nameof(fireRateText), new Vector2(72, -16));
+        s.damageText = Stat(stats.transform, tx, TankText.StatDamageShort, nameof(damageText), new Vector2(-72, 16));
+        s.rangeText = Stat(stats.transform, tx, TankText.StatRangeShort, nameof(rangeText), new Vector2(72, 16));
+        s.accuracyText = Stat(stats.transform, tx, TankText.StatAccuracyShort, nameof(accuracyText), new Vector2(-72, -16));
+        s.fireRateText = Stat(stats.transform, tx, TankText.StatFireRateShort, nameof(fireRateText), new Vector2(72, -16));
 
         var top = ScreenKit.Panel(root, "LevelPanel", ScreenKit.TopRight, new Vector2(-12, -12), new Vector2(250, 200));
         s.levelText = ScreenKit.Shadowed(UiKit.Label(top, "LevelText", "", 32, Color.white, new Vector2(-125, -28), new Vector2(240, 44), TextAnchor.MiddleRight, FontStyle.Bold));
@@ -78,18 +79,17 @@ public sealed class IngameViewController : BaseViewController
 
         ScreenKit.PinChildren(player);
         ScreenKit.PinChildren(top);
-        s.firstTutorialPanelTrans = Tutorial(root, nameof(firstTutorialPanelTrans), "HOW TO DRIVE",
-            "Hold and drag left or right to steer.\nShoot targets free and drive over the tanks they hold to grow your squad.",
-            nameof(OnClickCloseFirstTutorialButton), s.OnClickCloseFirstTutorialButton);
-        s.secondTutorialPanelTrans = Tutorial(root, nameof(secondTutorialPanelTrans), "MERGE YOUR TANKS",
-            "Drag a tank onto another of the same grade to merge them into a stronger one.\nThen destroy every enemy.",
-            nameof(OnClickCloseSecondTutorialButton), s.OnClickCloseSecondTutorialButton);
+        s.firstTutorialPanelTrans = Tutorial(root, nameof(firstTutorialPanelTrans), tx[TankText.DriveLessonTitle], tx[TankText.DriveLessonText],
+            tx[TankText.GotIt], nameof(OnClickCloseFirstTutorialButton), s.OnClickCloseFirstTutorialButton);
+        s.secondTutorialPanelTrans = Tutorial(root, nameof(secondTutorialPanelTrans), tx[TankText.MergeLessonTitle], tx[TankText.MergeLessonText],
+            tx[TankText.GotIt], nameof(OnClickCloseSecondTutorialButton), s.OnClickCloseSecondTutorialButton);
         return s;
     }
 
-    private static Text Stat(Transform parent, string label, string field, Vector2 pos)
+    // The label's object is named after its English text, in every language.
+    private static Text Stat(Transform parent, TankTexts tx, TankText label, string field, Vector2 pos)
     {
-        UiKit.Label(parent, label + "Label", label, 16, new Color(1, 1, 1, 0.7f), pos + new Vector2(-46, 0), new Vector2(48, 26), TextAnchor.MiddleLeft, FontStyle.Bold);
+        UiKit.Label(parent, TankTexts.English(label) + "Label", tx[label], 16, new Color(1, 1, 1, 0.7f), pos + new Vector2(-46, 0), new Vector2(48, 26), TextAnchor.MiddleLeft, FontStyle.Bold);
         return UiKit.Label(parent, field, "", 18, Color.white, pos + new Vector2(20, 0), new Vector2(90, 26), TextAnchor.MiddleLeft, FontStyle.Bold);
     }
 
@@ -102,13 +102,13 @@ public sealed class IngameViewController : BaseViewController
         return panel.rectTransform;
     }
 
-    private static RectTransform Tutorial(Transform parent, string name, string title, string body, string handler, Action close)
+    private static RectTransform Tutorial(Transform parent, string name, string title, string body, string gotIt, string handler, Action close)
     {
         var panel = UiKit.Overlay(parent, name, 0.55f);
         var card = UiKit.Card(panel.transform, "Card", Vector2.Zero, new Vector2(500, 380));
         UiKit.Label(card.transform, "Title", title, 34, UiKit.Ink, new Vector2(0, 130), new Vector2(460, 50), style: FontStyle.Bold);
         UiKit.Label(card.transform, "Body", body, 24, UiKit.Ink, new Vector2(0, 20), new Vector2(440, 150));
-        UiKit.Button(card.transform, handler, "GOT IT", new Vector2(0, -130), new Vector2(260, 80), UiKit.Positive, close, 30);
+        UiKit.Button(card.transform, handler, gotIt, new Vector2(0, -130), new Vector2(260, 80), UiKit.Positive, close, 30);
         return panel.rectTransform;
     }
 
@@ -135,7 +135,7 @@ public sealed class IngameViewController : BaseViewController
     public void OnSetupPlayer(string charName, int level)
     {
         iconImage.sprite = Resources.LoadSprite(ScreenArt.CharacterIconFolder + charName);
-        playerLevelText.text = CountTexts.Of("Level: ", level, "");
+        playerLevelText.text = TankTexts.Of(engine).Count(TankText.Level, level);
     }
 
     public void UpdateHealth(float currentHealth, float maxHealth) =>
@@ -205,7 +205,7 @@ public sealed class IngameViewController : BaseViewController
         if (level != shownLevel)
         {
             shownLevel = level;
-            levelText.text = level > 0 ? CountTexts.Of("LEVEL ", level, "") : "";
+            levelText.text = level > 0 ? TankTexts.Of(engine).Count(TankText.LevelCaps, level) : "";
         }
         var coins = CoinManager.Of(engine).CollectedCoins;
         if (coins != shownCoins)

@@ -35,7 +35,7 @@ public sealed class LeaderboardItemController : MonoBehaviour
         Row = row;
         transform.localScale = Vector3.One;
         usernameText.text = "#" + rank + ". " + row.Username;
-        levelText.text = CountTexts.Of("Level: ", row.Level, "");
+        levelText.text = TankTexts.Of(engine).Count(TankText.Level, row.Level);
         var c = rank is >= 1 and <= 5 ? RankColors[rank - 1] : PlainColor;
         usernameText.color = c;
         levelText.color = c;

@@ -54,6 +54,7 @@ public sealed class LeaderboardViewController : BaseViewController
     public static LeaderboardViewController Build(Transform parent)
     {
         var root = UiKit.Fill(parent, nameof(LeaderboardViewController));
+        var tx = TankTexts.Of(root.engine);
         root.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
         var view = root.AddComponent<LeaderboardViewController>();
         view.viewType = ViewType.LEADERBOARD_VIEW;
@@ -61,7 +62,10 @@ public sealed class LeaderboardViewController : BaseViewController
 
         var card = UiKit.Card(root.transform, "Panel", Vector2.Zero, new Vector2(560, 900), new Color(0.16f, 0.22f, 0.3f));
         var ct = card.transform;
-        UiKit.Label(ct, "Title", "LEADERBOARD", 44, Color.white, new Vector2(0, 390), new Vector2(480, 64), style: FontStyle.Bold).outline = new Color(0, 0, 0, 0.35f);
+        // The title stays clear of the close button: 400 wide, smaller letters for a longer name.
+        var title = UiKit.Label(ct, "Title", tx[TankText.LeaderboardTitle], 44, Color.white, new Vector2(0, 390), new Vector2(400, 64), style: FontStyle.Bold);
+        title.outline = new Color(0, 0, 0, 0.35f);
+        title.minFontSize = 24;
         UiKit.IconButton(ct, nameof(OnClickCloseButton), "Art/Close", new Vector2(238, 408), 56, view.OnClickCloseButton);
 
         // The board.
@@ -78,18 +82,18 @@ public sealed class LeaderboardViewController : BaseViewController
         // Choosing a name.
         view.setUsernamePanelTrans = UiKit.Node(ct, nameof(setUsernamePanelTrans), new Vector2(0, 0), new Vector2(540, 500));
         var sp = view.setUsernamePanelTrans.transform;
-        UiKit.Label(sp, "ChooseUsername", "CHOOSE A USERNAME", 32, Color.white, new Vector2(0, 150), new Vector2(500, 50), style: FontStyle.Bold).minFontSize = 18;
-        UiKit.Label(sp, "UsernameRule", "Letters, dots and spaces, 2 to " + LeaderboardManager.MaxUsernameLength + " characters", 20, new Color(1, 1, 1, 0.75f), new Vector2(0, 104), new Vector2(500, 36)).minFontSize = 12;
-        view.usernameInputField = NameField(sp, new Vector2(0, 30), new Vector2(440, 76));
+        UiKit.Label(sp, "ChooseUsername", tx[TankText.ChooseUsername], 32, Color.white, new Vector2(0, 150), new Vector2(500, 50), style: FontStyle.Bold).minFontSize = 18;
+        UiKit.Label(sp, "UsernameRule", tx.Count(TankText.UsernameRule, LeaderboardManager.MaxUsernameLength), 20, new Color(1, 1, 1, 0.75f), new Vector2(0, 104), new Vector2(500, 36)).minFontSize = 12;
+        view.usernameInputField = NameField(sp, new Vector2(0, 30), new Vector2(440, 76), tx[TankText.UsernamePlaceholder]);
         view.usernameErrorText = UiKit.Label(sp, nameof(usernameErrorText), "", 24, UiKit.Danger, new Vector2(0, -42), new Vector2(500, 40), style: FontStyle.Bold);
         view.usernameErrorText.minFontSize = 12;
-        view.confirmButton = UiKit.Button(sp, nameof(OnClickConfirmButton), "CONFIRM", new Vector2(0, -130), new Vector2(280, 84), UiKit.Positive, view.OnClickConfirmButton, fontSize: 30);
+        view.confirmButton = UiKit.Button(sp, nameof(OnClickConfirmButton), tx[TankText.Confirm], new Vector2(0, -130), new Vector2(280, 84), UiKit.Positive, view.OnClickConfirmButton, fontSize: 30);
 
         // The service is down.
         view.servicesUnavailablePanelTrans = UiKit.Node(ct, nameof(servicesUnavailablePanelTrans), Vector2.Zero, new Vector2(540, 400));
         var up = view.servicesUnavailablePanelTrans.transform;
-        UiKit.Label(up, "UnavailableTitle", "SERVICES UNAVAILABLE", 32, UiKit.Accent, new Vector2(0, 60), new Vector2(500, 50), style: FontStyle.Bold).minFontSize = 18;
-        UiKit.Label(up, "UnavailableText", "The leaderboard cannot be reached right now. Please try again later.", 24, Color.white, new Vector2(0, -20), new Vector2(480, 100)).minFontSize = 14;
+        UiKit.Label(up, "UnavailableTitle", tx[TankText.ServicesUnavailable], 32, UiKit.Accent, new Vector2(0, 60), new Vector2(500, 50), style: FontStyle.Bold).minFontSize = 18;
+        UiKit.Label(up, "UnavailableText", tx[TankText.ServicesUnavailableText], 24, Color.white, new Vector2(0, -20), new Vector2(480, 100)).minFontSize = 14;
 
         view.leaderboardItemControllerTemplate = LeaderboardItemController.Create(root.transform);
         view.leaderboardItemControllerTemplate.name = nameof(leaderboardItemControllerTemplate);
@@ -98,7 +102,7 @@ public sealed class LeaderboardViewController : BaseViewController
         return view;
     }
 
-    private static InputField NameField(Transform parent, Vector2 pos, Vector2 size)
+    private static InputField NameField(Transform parent, Vector2 pos, Vector2 size, string placeholder)
     {
         var frame = UiKit.Image(parent, nameof(usernameInputField), pos, size, Color.white, "Art/RoundRect", sliced: true);
         var field = frame.gameObject.AddComponent<InputField>();
@@ -106,7 +110,7 @@ public sealed class LeaderboardViewController : BaseViewController
         field.characterLimit = LeaderboardManager.MaxUsernameLength;
         var text = UiKit.Label(frame.transform, "Text", "", 30, UiKit.Ink, Vector2.Zero, new Vector2(size.X - 36, size.Y - 8), TextAnchor.MiddleLeft);
         text.wrap = false;
-        var hint = UiKit.Label(frame.transform, "Placeholder", "Your name", 28, new Color(0.6f, 0.62f, 0.68f), Vector2.Zero, new Vector2(size.X - 36, size.Y - 8), TextAnchor.MiddleLeft);
+        var hint = UiKit.Label(frame.transform, "Placeholder", placeholder, 28, new Color(0.6f, 0.62f, 0.68f), Vector2.Zero, new Vector2(size.X - 36, size.Y - 8), TextAnchor.MiddleLeft);
         hint.wrap = false;
         field.textComponent = text;
         field.placeholder = hint;
@@ -167,9 +171,9 @@ public sealed class LeaderboardViewController : BaseViewController
         SoundManager.Of(engine).PlaySound("button");
         usernameErrorText.gameObject.SetActive(false);
         var name = usernameInputField.text.Trim();
-        if (LeaderboardManager.UsernameProblem(name) is { } problem)
+        if (LeaderboardManager.UsernameProblem(name) is not null)
         {
-            ShowError(problem);
+            ShowError(TankTexts.Of(engine)[TankText.UsernameRefused]);
             return;
         }
         var board = LeaderboardManager.Of(engine);
@@ -190,7 +194,7 @@ public sealed class LeaderboardViewController : BaseViewController
                     servicesUnavailablePanelTrans.SetActive(true);
                     return;
                 case UsernameCheck.Taken:
-                    ShowError(LeaderboardManager.UsernameTakenMessage);
+                    ShowError(TankTexts.Of(engine)[TankText.UsernameTaken]);
                     return;
             }
             usernameInputField.text = name;
@@ -198,7 +202,7 @@ public sealed class LeaderboardViewController : BaseViewController
             setUsernamePanelTrans.SetActive(false);
             leaderboardPanelTrans.SetActive(true);
             engine.Prefs.SetString(PreferenceKeys.PPK_SAVED_USER_NAME, name);
-            localUsernameText.text = "N/A. " + name;
+            localUsernameText.text = TankTexts.Of(engine).Format(TankText.NoRank, name);
             // The rows are read once the upload has answered, so that the new name is among them.
             board.SetPlayerLeaderboardData(_ => board.GetPlayerLeaderboardData((ok, rows) =>
             {

@@ -32,6 +32,7 @@ public sealed class ReviveViewController : BaseViewController
     {
         var s = ScreenKit.Screen<ReviveViewController>(parent, ViewType.REVIVE_VIEW);
         var root = s.transform;
+        var tx = TankTexts.Of(s.gameObject.engine);
         s.canvasGroup = s.gameObject.AddComponent<CanvasGroup>();
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = new Color(0, 0, 0, 0.6f);
@@ -39,7 +40,7 @@ public sealed class ReviveViewController : BaseViewController
         var middle = UiKit.Node(root, "Middle", Vector2.Zero, new Vector2(520, 620));
         UiKit.Anchor(middle, ScreenKit.Centre, new Vector2(0, 20));
         var m = middle.transform;
-        ScreenKit.Shadowed(UiKit.Label(m, "Title", "CONTINUE?", 52, Color.white, new Vector2(0, 250), new Vector2(500, 70), style: FontStyle.Bold), 0.5f);
+        ScreenKit.Shadowed(UiKit.Label(m, "Title", tx[TankText.ReviveTitle], 52, Color.white, new Vector2(0, 250), new Vector2(500, 70), style: FontStyle.Bold), 0.5f);
         var ring = UiKit.Image(m, "Ring", new Vector2(0, 70), new Vector2(230, 230), new Color(0, 0, 0, 0.4f), "Art/Circle");
         ring.raycastTarget = false;
         s.reviveSlider = UiKit.Image(ring.transform, nameof(reviveSlider), Vector2.Zero, new Vector2(220, 220), UiKit.Accent, "Art/Circle");
@@ -50,10 +51,10 @@ public sealed class ReviveViewController : BaseViewController
         inner.raycastTarget = false;
         s.countDownText = ScreenKit.Shadowed(UiKit.Label(inner.transform, nameof(countDownText), "5", 96, Color.white, Vector2.Zero, new Vector2(170, 130), style: FontStyle.Bold));
 
-        var revive = UiKit.Button(m, nameof(OnClickReviveButton), ReviveLabel, new Vector2(0, -128), new Vector2(340, 100), UiKit.Positive, s.OnClickReviveButton, 34, icon: ScreenArt.Film);
+        var revive = UiKit.Button(m, nameof(OnClickReviveButton), tx[TankText.Revive], new Vector2(0, -128), new Vector2(340, 100), UiKit.Positive, s.OnClickReviveButton, 34, icon: ScreenArt.Film);
         s.reviveButtonTrans = revive.rectTransform;
         s.reviveButtonText = revive.transform.Find("Text")!.GetComponent<Text>()!;
-        var close = UiKit.Button(m, nameof(OnClickCloseButton), "NO THANKS", new Vector2(0, -252), new Vector2(240, 64), new Color(0.45f, 0.47f, 0.55f), s.OnClickCloseButton, 24);
+        var close = UiKit.Button(m, nameof(OnClickCloseButton), tx[TankText.NoThanks], new Vector2(0, -252), new Vector2(240, 64), new Color(0.45f, 0.47f, 0.55f), s.OnClickCloseButton, 24);
         _ = close;
         return s;
     }
@@ -63,7 +64,7 @@ public sealed class ReviveViewController : BaseViewController
     public override void OnShow()
     {
         adOnScreen = false;
-        reviveButtonText.text = ReviveLabel;
+        reviveButtonText.text = TankTexts.Of(engine)[TankText.Revive];
         FadeInGroup(canvasGroup, 1f, 0f);
         StartCoroutine(CRPulse());
         StartCoroutine(CRSlider());
@@ -145,7 +146,7 @@ public sealed class ReviveViewController : BaseViewController
             adOnScreen = true;
             return;
         }
-        reviveButtonText.text = NoAdLabel;
+        reviveButtonText.text = TankTexts.Of(engine)[TankText.NoAd];
         engine.Log.Write(LogLevel.Info, "revive: no rewarded ad to show; the countdown runs on");
     }
 

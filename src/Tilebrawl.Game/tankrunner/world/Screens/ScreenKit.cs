@@ -77,6 +77,8 @@ internal static class ScreenKit
         if (caption.Length > 0)
         {
             var t = UiKit.Label(b.transform, "Caption", caption, 18, Color.white, new Vector2(0, -size / 2 - 14), new Vector2(size + 30, 26), style: FontStyle.Bold);
+            // Longer words in other languages shrink rather than reach the next button.
+            t.minFontSize = 12;
             Shadowed(t, 0.5f);
         }
         return b;
