@@ -77,17 +77,15 @@ public sealed class ProgressionVisitTests : IAsyncLifetime
         var board = LeaderboardManager.Of(Engine);
         board.Configure(world.Backend.BaseAddress, world.Backend.Settings.LeaderboardPrivateCode, world.Backend.Settings.LeaderboardPublicCode);
 
-        // The hub greets a new player: the rewards tutorial, the name prompt, the welcome.
-        world.Host.StepSeconds(4f);
-        if (world.Active("TutorialPanel"))
-        {
-            Press("CloseTutorial");
-        }
+        // The hub greets a new player, one screen at a time: the name prompt, the welcome, the rewards tutorial.
         Assert.True(world.Active("UserNamePanel"));
         world.Controller.UserNameField.text = "Visitor One";
         Press("SetName");
         world.Settle();
         Press("CloseReferralPanel");
+        StepUntil(() => world.Active("TutorialPanel"), "the rewards tutorial", 60 * 8);
+        Press("CloseTutorial");
+        world.Host.StepSeconds(0.5f);
 
         Arrive("selectTank", SceneNames.TankHome, viaLoading: false);
         Shown(ViewType.HOME_VIEW);
@@ -169,7 +167,8 @@ public sealed class ProgressionVisitTests : IAsyncLifetime
         world.Host.StepSeconds(1f);
         foreach (var name in HubButtons)
         {
-            Assert.Equal(name, world.Host.UiAt(world.Host.PixelOf(name)).FirstOrDefault()?.GetComponentInParent<Button>()?.name);
+            var under = world.Host.UiAt(world.Host.PixelOf(name)).FirstOrDefault();
+            Assert.True(name == under?.GetComponentInParent<Button>()?.name, $"{name} is covered by {under?.transform.GetPath() ?? "nothing"}");
         }
         Assert.Empty(Engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
     }
