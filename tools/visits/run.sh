@@ -11,7 +11,7 @@ here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
-played="$out/$(basename "$script")"
+played="$out/played-$(basename "$script")"
 sed "s#OUT/#$out/#g" "$script" > "$played"
 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet "$root/src/Tilebrawl/bin/Debug/net10.0/Tilebrawl.dll" --play "$played" "$@" 2>&1 | tee "$out/log.txt"
