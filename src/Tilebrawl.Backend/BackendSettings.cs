@@ -67,20 +67,66 @@ public sealed class BackendSettings
     /// <summary>Seconds one payout call may take before it is treated as failed.</summary>
     public int PayoutTimeoutSeconds { get; set; } = 15;
 
+    /// <summary>
+    /// Seconds a reserved payout stays with the request that reserved it before the reconciler may
+    /// take it over; must exceed two payout calls (a call and its retry).
+    /// </summary>
+    public int PayoutLeaseSeconds { get; set; } = 120;
+
+    /// <summary>Seconds between two passes of the reconciler over unsettled payouts and token withdrawals.</summary>
+    public int ReconcileIntervalSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// How many accounts may link one payout recipient. They share that recipient's daily cap; a link
+    /// beyond the limit is refused and logged.
+    /// </summary>
+    public int PayoutRecipientAccountLimit { get; set; } = 1;
+
+    /// <summary>Most rows the leaderboard keeps; a new name below the lowest score of a full board is not added.</summary>
+    public int LeaderboardMaxRows { get; set; } = 10_000;
+
+    /// <summary>Most rows one board read answers (the highest scores).</summary>
+    public int LeaderboardReadLimit { get; set; } = 1_000;
+
+    /// <summary>
+    /// Writer connections to PostgreSQL. Each gathers the writes that arrive together and commits
+    /// them in one transaction; a player's writes always use the same one.
+    /// </summary>
+    public int PostgresWriters { get; set; } = 8;
+
+    /// <summary>
+    /// SQLite's flush per commit: "FULL" (default; an answered write survives a power cut) or "NORMAL"
+    /// (survives a killed process, not a power cut; commits cost no disk flush).
+    /// </summary>
+    public string SqliteSynchronous { get; set; } = "FULL";
+
+    /// <summary>How long the sandbox payout provider takes for one payment, in milliseconds (0: at once).</summary>
+    public int SandboxPayoutDelayMilliseconds { get; set; }
+
+    /// <summary>One Information line per request (method, redacted path, status, time); off by default.</summary>
+    public bool AccessLog { get; set; }
+
     internal BackendSettings Clone() => (BackendSettings)MemberwiseClone();
 
     /// <summary>Checks the values that would make the service misbehave; null when all is well.</summary>
     internal string? Validate()
     {
-        if (string.IsNullOrWhiteSpace(TitleId))
+        if (string.IsNullOrWhiteSpace(TitleId) || TitleId.Contains('/', StringComparison.Ordinal))
         {
-            return "TitleId is empty";
+            return "TitleId is empty or holds a '/'";
         }
         if (SessionLifetimeHours <= 0 || SatsRedeemedValue < 0 || MaxAddPointPerCall <= 0 || DailyAddPointLimit <= 0
             || MaxAddPelmarPerCall <= 0 || DailyAddPelmarLimit <= 0 || ReferralRewardSats < 0 || MaxRequestBodyBytes < 1024
-            || RateLimitPerSecond < 0 || RateLimitBurst < 0 || SignInLifetimeMinutes <= 0 || PayoutTimeoutSeconds <= 0)
+            || RateLimitPerSecond < 0 || RateLimitBurst < 0 || SignInLifetimeMinutes <= 0 || PayoutTimeoutSeconds <= 0
+            || ReconcileIntervalSeconds <= 0 || PayoutRecipientAccountLimit <= 0 || LeaderboardMaxRows <= 0 || LeaderboardReadLimit <= 0
+            || PostgresWriters is < 1 or > 64 || SandboxPayoutDelayMilliseconds is < 0 or > 60_000
+            || SqliteSynchronous is not ("FULL" or "NORMAL"))
         {
             return "a numeric setting is out of range";
+        }
+        if (PayoutLeaseSeconds <= 2 * PayoutTimeoutSeconds)
+        {
+            return "PayoutLeaseSeconds must be more than twice PayoutTimeoutSeconds";
         }
         if (string.IsNullOrEmpty(LeaderboardPrivateCode) || string.IsNullOrEmpty(LeaderboardPublicCode)
             || LeaderboardPrivateCode == LeaderboardPublicCode)

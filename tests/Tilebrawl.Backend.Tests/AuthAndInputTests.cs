@@ -80,6 +80,11 @@ public sealed class AuthAndInputTests
         { """{"FunctionName":"subtractPoint","FunctionParameter":{"amount":-100}}""", "InvalidParams", 1000 },
         { """{"FunctionName":"withdraw","FunctionParameter":{"amount":-1}}""", "InvalidParams", 1000 },
         { """{"FunctionName":"withdraw","FunctionParameter":{"amount":0.5}}""", "InvalidParams", 1000 },
+        { """{"FunctionName":"addPoint","FunctionParameter":{"amount":1e2}}""", "InvalidParams", 1000 },
+        { """{"FunctionName":"addPoint","FunctionParameter":{"amount":4.0}}""", "InvalidParams", 1000 },
+        { """{"FunctionName":"withdrawPelmar","FunctionParameter":{"address":"0xaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa","amountInPelmar":1e1,"symbol":"PELMAR","market":"ethereum"}}""", "InvalidParams", 1000 },
+        { """{"FunctionName":"withdrawPelmar","FunctionParameter":{"address":"0xaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa","amountInPelmar":4.0,"symbol":"PELMAR","market":"ethereum"}}""", "InvalidParams", 1000 },
+        { """{"FunctionName":"withdrawPelmar","FunctionParameter":{"address":"0xaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa","amountInPelmar":1E1,"symbol":"PELMAR","market":"ethereum"}}""", "InvalidParams", 1000 },
         { """{"FunctionName":"addPelmar","FunctionParameter":{"score":1.5,"type":"x","timestamp":1,"isTournamentFee":false}}""", "InvalidParams", 1000 },
         { """{"FunctionName":"addPelmar","FunctionParameter":{"score":1,"type":5}}""", "InvalidParams", 1000 },
         { """{"FunctionName":"addPelmar","FunctionParameter":{"score":1,"type":"x","isTournamentFee":"no"}}""", "InvalidParams", 1000 },
@@ -210,7 +215,7 @@ public sealed class AuthAndInputTests
     [Fact]
     public async Task Logs_never_carry_tickets_codes_or_sign_in_states()
     {
-        await using var be = await TestBackend.StartAsync(Store.Sqlite);
+        await using var be = await TestBackend.StartAsync(Store.Sqlite, s => s.AccessLog = true);
         var player = await be.LoginAsync("logged");
         await be.ResultAsync(player, "addPoint", new { amount = 3 });
         await be.PostAsync("/Client/ExecuteCloudScript", "{broken", player.Ticket);

@@ -82,11 +82,13 @@ public sealed class CloudScriptTests
         Assert.Equal(600, await be.PointsAsync(player));
     }
 
-    [Fact]
-    public async Task Self_granted_rewards_stop_at_the_daily_limit_and_restart_next_day()
+    [Theory]
+    [StoreData(Store.Sqlite)]
+    [StoreData(Store.Postgres)]
+    public async Task Self_granted_rewards_stop_at_the_daily_limit_and_restart_next_day(Store store)
     {
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 17, 10, 0, 0, TimeSpan.Zero));
-        await using var be = await TestBackend.StartAsync(Store.Sqlite, s =>
+        await using var be = await TestBackend.StartAsync(store, s =>
         {
             s.MaxAddPointPerCall = 50;
             s.DailyAddPointLimit = 120;

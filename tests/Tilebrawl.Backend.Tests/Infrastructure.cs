@@ -148,8 +148,17 @@ public sealed class TestBackend : IAsyncDisposable
         return await StartOnAsync(space, configure, payouts, clock, ownsSpace: true);
     }
 
+    internal static async Task<TestBackend> StartAsync(Store store, ITokenTransfers tokens, ManualClock? clock = null)
+    {
+        var space = await StoreSpace.CreateAsync(store);
+        return await StartOnAsync(space, null, null, clock, ownsSpace: true, tokens: tokens);
+    }
+
     /// <summary>Starts an instance on an existing store; several may share one.</summary>
-    public static async Task<TestBackend> StartOnAsync(StoreSpace space, Action<BackendSettings>? configure = null, IPayoutProvider? payouts = null, ManualClock? clock = null, bool ownsSpace = false)
+    public static Task<TestBackend> StartOnAsync(StoreSpace space, Action<BackendSettings>? configure = null, IPayoutProvider? payouts = null, ManualClock? clock = null, bool ownsSpace = false) =>
+        StartOnAsync(space, configure, payouts, clock, ownsSpace, null);
+
+    internal static async Task<TestBackend> StartOnAsync(StoreSpace space, Action<BackendSettings>? configure, IPayoutProvider? payouts, ManualClock? clock, bool ownsSpace, ITokenTransfers? tokens)
     {
         clock ??= new ManualClock(new DateTimeOffset(2026, 12, 17, 12, 0, 0, TimeSpan.Zero));
         var logs = new ConcurrentQueue<string>();
@@ -161,6 +170,7 @@ public sealed class TestBackend : IAsyncDisposable
             Log = (level, line) => logs.Enqueue(level + " " + line),
         }, new BackendOverrides
         {
+            TokenTransfers = tokens is null ? null : _ => tokens,
             Configure = s =>
             {
                 s.TitleId = TitleId;
@@ -172,7 +182,7 @@ public sealed class TestBackend : IAsyncDisposable
         return new TestBackend(result.Backend!, ownsSpace ? () => space.DisposeAsync().AsTask() : () => Task.CompletedTask, clock, logs);
     }
 
-    public async Task<JsonElement> PostAsync(string path, object? body, string? ticket = null)
+    public async Task<JsonElement> PostAsync(string path, object? body, string? ticket = null, IReadOnlyDictionary<string, string>? headers = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
         {
@@ -181,6 +191,10 @@ public sealed class TestBackend : IAsyncDisposable
         if (ticket is not null)
         {
             request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
+        }
+        foreach (var (name, value) in headers ?? new Dictionary<string, string>())
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
         }
         using var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
@@ -198,8 +212,28 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     /// <summary>The whole envelope of a cloud-script call.</summary>
-    public Task<JsonElement> CallAsync(Player player, string function, object? args = null) =>
-        PostAsync("/Client/ExecuteCloudScript", new { FunctionName = function, FunctionParameter = args, GeneratePlayStreamEvent = false }, player.Ticket);
+    public Task<JsonElement> CallAsync(Player player, string function, object? args = null, IReadOnlyDictionary<string, string>? headers = null) =>
+        PostAsync("/Client/ExecuteCloudScript", new { FunctionName = function, FunctionParameter = args, GeneratePlayStreamEvent = false }, player.Ticket, headers);
+
+    /// <summary>One reconciler pass, as the service's timer runs it.</summary>
+    internal Task<int> ReconcileAsync() => backend.Services.GetRequiredService<Rewards.Settlement>().RunOnceAsync(CancellationToken.None);
+
+    /// <summary>Moves the clock past every lease a request holds on a payout.</summary>
+    public void PassLeases() => Clock.Advance(TimeSpan.FromSeconds(Settings.PayoutLeaseSeconds + 1));
+
+    /// <summary>Waits (bounded) for something the service finishes after it answered.</summary>
+    public static async Task EventuallyAsync(Func<Task<bool>> condition, string what)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            if (await condition())
+            {
+                return;
+            }
+            await Task.Delay(50);
+        }
+        Assert.Fail("never happened: " + what);
+    }
 
     /// <summary>The FunctionResult of a call that must succeed at the envelope level.</summary>
     public async Task<JsonElement> ResultAsync(Player player, string function, object? args = null)

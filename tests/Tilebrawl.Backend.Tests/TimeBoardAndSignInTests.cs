@@ -54,13 +54,13 @@ public sealed class TimeBoardAndSignInTests
         await be.Http.GetStringAsync(write + Uri.EscapeDataString("Ann Lee") + "/30");
         await be.Http.GetStringAsync(write + Uri.EscapeDataString("'; DROP TABLE leaderboard;--") + "/1");
         await be.Http.GetStringAsync(write + Uri.EscapeDataString("a/b%41") + "/2");
-        var board = await be.Http.GetStringAsync(write + "bob/31");
+        Assert.Equal("OK", await be.Http.GetStringAsync(write + "bob/31"));
+        var board = await be.Http.GetStringAsync(read);
 
         var rows = board.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Split('|')).ToArray();
         Assert.Equal(["bob", "Ann Lee", "a/b%41", "'; DROP TABLE leaderboard;--"], rows.Select(r => r[0]));
         Assert.Equal(["31", "30", "2", "1"], rows.Select(r => r[1]));
         Assert.All(rows, r => Assert.Equal(5, r.Length));
-        Assert.Equal(board, await be.Http.GetStringAsync(read));
 
         foreach (var bad in new[] { "a|b", "a*b", "line\nbreak", "tab\tname", "bell\a" })
         {

@@ -17,8 +17,15 @@ public class CharacterScreenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = TilebrawlHost.CreateHeadless(5);
+        host = Open();
         coins = CoinManager.Of(host.Engine);
+    }
+
+    /// <summary>The character scene showing a character, warm.</summary>
+    public static GameHost Open()
+    {
+        var host = TilebrawlHost.CreateHeadless(5);
+        var coins = CoinManager.Of(host.Engine);
         coins.TotalCoins = 1000;
         host.LoadScene(SceneNames.TankCharacter);
         host.Step(2);
@@ -30,6 +37,17 @@ public class CharacterScreenBenchmarks
             host.Step(1);
         }
         host.Step(60 * 10);
+        return host;
+    }
+
+    /// <summary>The scene of <see cref="Open"/> and what to do before each frame to count as <see cref="CountingFrame"/> does.</summary>
+    public static GameHost Counting(out Action beforeFrame)
+    {
+        var host = Open();
+        var coins = CoinManager.Of(host.Engine);
+        var frame = 0;
+        beforeFrame = () => coins.TotalCoins = 1000 + (frame++ & 63);
+        return host;
     }
 
     [Benchmark]

@@ -30,7 +30,7 @@ public static class TankLevels
     }
 
     /// <summary>Objects the level's pools (actors, track and effects) have made so far.</summary>
-    private static int Made()
+    public static int Made()
     {
         var n = 0;
         if (PoolManager.Instance is { } pool)

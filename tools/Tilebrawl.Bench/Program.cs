@@ -7,6 +7,8 @@ using Tilebrawl.Platform.Hosting;
 // `dotnet run -c Release --project tools/Tilebrawl.Bench` runs every benchmark;
 // `-- --quick` prints a fast per-frame time and allocation reading instead;
 // `-- --progression-quick` the tank runner's daily reward and leaderboard screens alone;
+// `-- --screens-quick` every tank-runner screen once warm (home, loading, level, revive, end, character, daily reward,
+// leaderboard);
 // `-- --level-quick` does the same for tank-runner levels driven by the pilot, their battles (and a crowded one made
 // on purpose), and whole levels against real time;
 // `-- --opponents [games]` plays every pairing of the computer's difficulties and times the Hard search (OpponentPairings.cs);
@@ -15,6 +17,11 @@ if (args.Contains("--level-quick"))
 {
     var at = Array.IndexOf(args, "--level");
     TankLevels.Quick(at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 40);
+    return;
+}
+if (args.Contains("--screens-quick"))
+{
+    ScreenFrames.Quick();
     return;
 }
 if (args.Contains("--progression-quick"))
@@ -170,7 +177,7 @@ public static class Quick
         {
             Measure(scene, Scenes.Open(scene), 20000);
         }
-        ProgressionScreens.Quick();
+        ScreenFrames.Quick();
     }
 
     private static void Measure(string what, GameHost host, int frames)

@@ -24,6 +24,8 @@ internal sealed class BackendOverrides
 
     public Action<ILoggingBuilder>? Logging { get; init; }
 
+    internal Func<IServiceProvider, ITokenTransfers>? TokenTransfers { get; init; }
+
     public IDictionary<string, string?>? Settings { get; init; }
 
     /// <summary>Content root; the folder appsettings.json is read from.</summary>
@@ -78,14 +80,18 @@ internal static class BackendApp
         var dataDir = Path.IsPathRooted(settings.DataDir) ? settings.DataDir : Path.Combine(builder.Environment.ContentRootPath, settings.DataDir);
         var services = builder.Services;
         services.AddSingleton(settings);
+        services.AddInstanceHosting(builder.Configuration);
         services.AddSingleton(time);
         services.AddSingleton(new DayClock(time, zone));
         services.AddSingleton(_ => string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
-            ? Db.ForSqlite(Path.Combine(dataDir, SqliteFileName))
-            : Db.ForPostgres(settings.PostgresConnectionString));
+            ? Db.ForSqlite(Path.Combine(dataDir, SqliteFileName), settings.SqliteSynchronous)
+            : Db.ForPostgres(settings.PostgresConnectionString, settings.PostgresWriters));
         services.AddSingleton<Accounts>();
         services.AddSingleton<PayoutSignIn>();
+        services.AddSingleton<Settlement>();
+        services.AddHostedService<ReconcilerService>();
         services.AddSingleton<CloudScripts>();
+        services.AddSingleton<RateLimits>();
         services.AddSingleton<ClientApi>();
         services.AddSingleton<LeaderboardApi>();
         services.AddSingleton<SignInPages>();
@@ -97,6 +103,14 @@ internal static class BackendApp
         {
             services.AddSingleton<IPayoutProvider, SandboxPayoutProvider>();
         }
+        if (overrides.TokenTransfers is { } tokens)
+        {
+            services.AddSingleton(tokens);
+        }
+        else
+        {
+            services.AddSingleton<ITokenTransfers, SandboxTokenTransfers>();
+        }
 
         var app = builder.Build();
         app.UseMiddleware<GuardMiddleware>();
@@ -106,6 +120,7 @@ internal static class BackendApp
             await db.ReadAsync(conn => conn.ScalarAsync(null, "SELECT 1", ctx.RequestAborted), ctx.RequestAborted).ConfigureAwait(false);
             return Results.Json(new { status = "ok", store = db.Kind.ToString().ToLowerInvariant() });
         });
+        Readiness.Map(app);
         app.MapPost("/Client/{method}", (HttpContext ctx, string method, ClientApi api) => api.HandleAsync(ctx, method));
         app.MapGet("/api/ip", (HttpContext ctx, DayClock clock) => WorldTimeApi.WriteJsonAsync(ctx, clock));
         app.MapGet("/timemanager.php", (HttpContext ctx, DayClock clock) => WorldTimeApi.WriteTextAsync(ctx, clock));
@@ -122,6 +137,8 @@ internal static class BackendApp
         var db = app.Services.GetRequiredService<Db>();
         var clock = app.Services.GetRequiredService<DayClock>();
         var version = await Migrations.ApplyAsync(db, clock.NowMs, ct).ConfigureAwait(false);
+        await Migrations.ClaimLegacyRowsAsync(db, app.Services.GetRequiredService<BackendSettings>().TitleId, ct).ConfigureAwait(false);
+        await Migrations.CheckDayZoneAsync(db, clock, ct).ConfigureAwait(false);
         app.Logger.LogInformation("Store {Store} at schema version {Version}", db.Description, version);
         await app.StartAsync(ct).ConfigureAwait(false);
     }

@@ -101,6 +101,7 @@ public static class EmbeddedBackend
                 Settings = settings,
                 Time = options.Clock ?? extra?.Time,
                 Payouts = options.PayoutProvider is { } p ? _ => p : extra?.Payouts,
+                TokenTransfers = extra?.TokenTransfers,
                 Urls = ["http://127.0.0.1:0"],
                 Configure = s =>
                 {

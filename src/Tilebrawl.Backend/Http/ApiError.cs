@@ -21,11 +21,16 @@ internal sealed record ApiError(int HttpStatus, string Error, int ErrorCode, str
 
     public static ApiError InvalidRequest(string message) => new(400, "InvalidRequest", 1071, message);
 
+    public static ApiError UnsupportedMediaType() => new(415, "UnsupportedMediaType", 1071, "Send the body as application/json (UTF-8)");
+
     public static ApiError NotAuthenticated() => new(401, "NotAuthenticated", 1074, "This API method does not allow anonymous callers.");
 
     public static ApiError InvalidSessionTicket() => new(401, "InvalidSessionTicket", 1100, "Invalid session ticket");
 
     public static ApiError ServiceUnavailable() => new(503, "ServiceUnavailable", 1123, "The service is temporarily unavailable; nothing was changed");
+
+    /// <summary>The store did not confirm a commit: the request may or may not have been applied.</summary>
+    public static ApiError OutcomeUnknown() => new(503, "ServiceUnavailable", 1123, "The request may or may not have been applied; check before trying again");
 
     public static ApiError CloudScriptNotFound(string name) => new(400, "CloudScriptNotFound", 1136, $"No function named '{name}' exists");
 

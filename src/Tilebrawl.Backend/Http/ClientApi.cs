@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Tilebrawl.Backend.Rewards;
+using Tilebrawl.Backend.Storage;
 
 namespace Tilebrawl.Backend.Http;
 
@@ -11,12 +12,17 @@ namespace Tilebrawl.Backend.Http;
 /// The client API in the PlayFab Client REST form: POST /Client/{Method} with a JSON body, the
 /// session ticket in X-Authorization, answers in the success or error envelope.
 /// </summary>
-internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, BackendSettings settings, ILogger<ClientApi> log)
+internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, BackendSettings settings, RateLimits limits, ILogger<ClientApi> log)
 {
     public const string TicketHeader = "X-Authorization";
 
     public async Task HandleAsync(HttpContext ctx, string method)
     {
+        if (!RequestBody.IsJson(ctx.Request))
+        {
+            await Envelope.WriteErrorAsync(ctx, ApiError.UnsupportedMediaType()).ConfigureAwait(false);
+            return;
+        }
         var (doc, bodyError) = await RequestBody.ReadJsonObjectAsync(ctx, settings.MaxRequestBodyBytes).ConfigureAwait(false);
         if (bodyError is not null)
         {
@@ -40,7 +46,19 @@ internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, Backend
                     return;
                 }
                 var ticket = ctx.Request.Headers[TicketHeader].ToString();
+                // A ticket this instance has not verified yet costs its address a token before the
+                // store is asked; a verified one is charged to its player.
+                if (limits.Enabled && RateLimitMiddleware.IsTicketedCall(ctx) && !accounts.IsKnownTicket(ticket) && limits.TryAddress(ctx) is { } addressWait)
+                {
+                    await RateLimits.RefuseAsync(ctx, addressWait).ConfigureAwait(false);
+                    return;
+                }
                 var (status, playFabId) = await accounts.ResolveTicketAsync(ticket, ct).ConfigureAwait(false);
+                if (status == TicketStatus.Valid && limits.TryPlayer(playFabId!) is { } playerWait)
+                {
+                    await RateLimits.RefuseAsync(ctx, playerWait).ConfigureAwait(false);
+                    return;
+                }
                 if (status != TicketStatus.Valid)
                 {
                     await Envelope.WriteErrorAsync(ctx, status switch
@@ -180,7 +198,7 @@ internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, Backend
         {
             throw new ScriptArgException(ApiError.NameNotAvailable());
         }
-        return new JsonObject { ["DisplayName"] = name };
+        return new JsonObject { ["DisplayName"] = Accounts.NormalizeDisplayName(name!) };
     }
 
     private async Task<JsonNode> InventoryAsync(string playFabId, CancellationToken ct) => new JsonObject
@@ -209,15 +227,18 @@ internal sealed class ClientApi(Accounts accounts, CloudScripts scripts, Backend
         JsonObject? failure = null;
         try
         {
-            outcome = await scripts.RunAsync(name, playFabId, parameter, publicBase, ct).ConfigureAwait(false);
+            var header = ctx.Request.Headers[Idempotency.HeaderName].ToString();
+            outcome = await scripts.RunAsync(name, playFabId, parameter, publicBase, ct, header).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not (ScriptArgException or OperationCanceledException))
         {
-            // The function's transaction was rolled back, so nothing changed; the caller learns it
-            // from Error, as with any function that fails while running.
+            // A failure before the commit rolled the transaction back: nothing changed. A failure of
+            // the commit itself leaves the outcome unknown, and the caller is told so.
             log.LogError("Function {Function} failed: {Error}: {Message}", name, ex.GetType().Name, ex.Message);
             outcome = new ScriptOutcome(null, []);
-            failure = new JsonObject { ["Error"] = "CloudScriptExecutionError", ["Message"] = "The function failed; nothing was changed. Try again later." };
+            failure = ex is CommitUncertainException
+                ? new JsonObject { ["Error"] = "CloudScriptOutcomeUnknown", ["Message"] = "The function may or may not have completed. Read your balance before trying again; a retry with the same idempotency key is safe." }
+                : new JsonObject { ["Error"] = "CloudScriptExecutionError", ["Message"] = "The function failed; nothing was changed. Try again later." };
         }
         var reply = new JsonObject
         {

@@ -50,7 +50,12 @@ internal static class Envelope
         }
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(body.ToJsonString(Json), ctx.RequestAborted).ConfigureAwait(false);
+        // Written as UTF-8 straight into the response, without a string in between.
+        using (var writer = new Utf8JsonWriter(ctx.Response.BodyWriter, new JsonWriterOptions { Encoder = Json.Encoder, SkipValidation = true }))
+        {
+            body.WriteTo(writer, Json);
+        }
+        await ctx.Response.BodyWriter.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
     }
 
     private static string StatusText(int status) => status switch
@@ -61,6 +66,7 @@ internal static class Envelope
         403 => "Forbidden",
         404 => "NotFound",
         413 => "RequestEntityTooLarge",
+        415 => "UnsupportedMediaType",
         429 => "TooManyRequests",
         500 => "InternalServerError",
         503 => "ServiceUnavailable",

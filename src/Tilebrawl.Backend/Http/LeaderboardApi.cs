@@ -9,12 +9,16 @@ namespace Tilebrawl.Backend.Http;
 
 /// <summary>
 /// The leaderboard in the dreamlo address form: GET /lb/{privateCode}/add-pipe/{name}/{score}[/{seconds}[/{text}]]
-/// adds or replaces a name's entry and answers the board; GET /lb/{publicCode}/pipe answers the board,
-/// one row "name|score|seconds|text|date" per line, highest score first.
+/// adds a name's entry or raises its score (a score never goes down: a player's level never does) and
+/// answers "OK"; GET /lb/{publicCode}/pipe answers the highest LeaderboardReadLimit rows, one
+/// "name|score|seconds|text|date" per line, highest score first. The board keeps at most
+/// LeaderboardMaxRows rows: a new name on a full board replaces the lowest entry if it beats it.
 /// </summary>
 internal sealed class LeaderboardApi(Db db, DayClock clock, BackendSettings settings)
 {
-    private const int MaxRows = 10_000;
+    // Arbitrary constant naming the lock that new names on a full board take, so two cannot both
+    // squeeze past the row limit on PostgreSQL (SQLite writers are one at a time anyway).
+    private const long PostgresBoardLock = 0x7442_5257_0002;
 
     public async Task HandleAsync(HttpContext ctx)
     {
@@ -65,14 +69,44 @@ internal sealed class LeaderboardApi(Db db, DayClock clock, BackendSettings sett
                 await TextAsync(ctx, 400, "ERROR: the text must be at most 200 characters without '|' or control characters").ConfigureAwait(false);
                 return;
             }
-            await db.WriteAsync((conn, tx) => conn.ExecAsync(tx, """
-                INSERT INTO leaderboard (name, score, seconds, text, updated_at) VALUES (@n, @s, @sec, @x, @t)
-                ON CONFLICT (name) DO UPDATE SET score = excluded.score, seconds = excluded.seconds, text = excluded.text, updated_at = excluded.updated_at
-                """, ct, ("n", name), ("s", score), ("sec", seconds), ("x", text), ("t", clock.NowMs)), ct).ConfigureAwait(false);
-            await TextAsync(ctx, 200, await BoardAsync(ct).ConfigureAwait(false)).ConfigureAwait(false);
+            var stored = await db.WriteAsync((conn, tx) => AddAsync(conn, tx, name, score, seconds, text, ct), ct).ConfigureAwait(false);
+            await TextAsync(ctx, stored ? 200 : 409, stored ? "OK" : "ERROR: the board is full and this score is below its lowest entry").ConfigureAwait(false);
             return;
         }
         await TextAsync(ctx, 404, "ERROR: unknown leaderboard or request").ConfigureAwait(false);
+    }
+
+    /// <summary>Adds or raises an entry; false when a new name does not make it onto a full board.</summary>
+    private async Task<bool> AddAsync(System.Data.Common.DbConnection conn, System.Data.Common.DbTransaction tx, string name, long score, long seconds, string text, CancellationToken ct)
+    {
+        var now = clock.NowMs;
+        var raised = await conn.ExecAsync(tx, """
+            UPDATE leaderboard SET score = @s, seconds = @sec, text = @x, updated_at = @t WHERE name = @n AND score < @s
+            """, ct, ("n", name), ("s", score), ("sec", seconds), ("x", text), ("t", now)).ConfigureAwait(false);
+        if (raised == 1 || await conn.ScalarAsync(tx, "SELECT 1 FROM leaderboard WHERE name = @n", ct, ("n", name)).ConfigureAwait(false) is not null)
+        {
+            return true; // raised, or kept at its higher score
+        }
+        if (db.Kind == StoreKind.Postgres)
+        {
+            await conn.ExecAsync(tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", PostgresBoardLock)).ConfigureAwait(false);
+        }
+        if (await conn.LongAsync(tx, "SELECT COUNT(*) FROM leaderboard", ct).ConfigureAwait(false) >= settings.LeaderboardMaxRows)
+        {
+            var lowest = await conn.QueryAsync(tx, "SELECT name, score FROM leaderboard ORDER BY score ASC, updated_at DESC, name DESC LIMIT 1",
+                r => (Name: r.GetString(0), Score: r.Long(1)), ct).ConfigureAwait(false);
+            if (lowest.Count == 1 && lowest[0].Score >= score)
+            {
+                return false;
+            }
+            await conn.ExecAsync(tx, "DELETE FROM leaderboard WHERE name = @n", ct, ("n", lowest[0].Name)).ConfigureAwait(false);
+        }
+        await conn.ExecAsync(tx, """
+            INSERT INTO leaderboard (name, score, seconds, text, updated_at) VALUES (@n, @s, @sec, @x, @t)
+            ON CONFLICT (name) DO UPDATE SET score = excluded.score, seconds = excluded.seconds, text = excluded.text, updated_at = excluded.updated_at
+            WHERE leaderboard.score < excluded.score
+            """, ct, ("n", name), ("s", score), ("sec", seconds), ("x", text), ("t", now)).ConfigureAwait(false);
+        return true;
     }
 
     /// <summary>Null when the name can be stored, else why not. Names are kept exactly as sent.</summary>
@@ -94,7 +128,7 @@ internal sealed class LeaderboardApi(Db db, DayClock clock, BackendSettings sett
     private async Task<string> BoardAsync(CancellationToken ct)
     {
         var rows = await db.ReadAsync(conn => conn.QueryAsync(null,
-            $"SELECT name, score, seconds, text, updated_at FROM leaderboard ORDER BY score DESC, updated_at ASC, name ASC LIMIT {MaxRows}",
+            $"SELECT name, score, seconds, text, updated_at FROM leaderboard ORDER BY score DESC, updated_at ASC, name ASC LIMIT {settings.LeaderboardReadLimit}",
             r => (Name: r.GetString(0), Score: r.Long(1), Seconds: r.Long(2), Text: r.GetString(3), At: r.Long(4)), ct), ct).ConfigureAwait(false);
         var sb = new StringBuilder();
         foreach (var row in rows)
@@ -112,6 +146,7 @@ internal sealed class LeaderboardApi(Db db, DayClock clock, BackendSettings sett
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.Headers.XContentTypeOptions = "nosniff";
         return ctx.Response.WriteAsync(text, ctx.RequestAborted);
     }
 }

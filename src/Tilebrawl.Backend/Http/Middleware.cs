@@ -7,14 +7,32 @@ using Tilebrawl.Backend.Rewards;
 namespace Tilebrawl.Backend.Http;
 
 /// <summary>
-/// Outermost layer: one log line per request with a path safe to log, and any unexpected failure
-/// turned into an error envelope so that a client never sees a bare 500 page.
+/// Outermost layer: any unexpected failure turned into an error envelope so that a client never
+/// sees a bare 500 page, and, when the AccessLog setting is on, one line per request with a path
+/// safe to log (off by default: a log line per request costs more than the request itself).
 /// </summary>
-internal sealed class GuardMiddleware(RequestDelegate next, ILogger<GuardMiddleware> log)
+internal sealed class GuardMiddleware(RequestDelegate next, BackendSettings settings, ILogger<GuardMiddleware> log)
 {
     public async Task InvokeAsync(HttpContext ctx)
     {
+        if (!settings.AccessLog)
+        {
+            await GuardAsync(ctx).ConfigureAwait(false);
+            return;
+        }
         var watch = Stopwatch.StartNew();
+        try
+        {
+            await GuardAsync(ctx).ConfigureAwait(false);
+        }
+        finally
+        {
+            log.LogInformation("{Method} {Path} -> {Status} in {Ms:F1} ms", ctx.Request.Method, SafePath(ctx.Request.Path), ctx.Response.StatusCode, watch.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    private async Task GuardAsync(HttpContext ctx)
+    {
         try
         {
             await next(ctx).ConfigureAwait(false);
@@ -31,13 +49,10 @@ internal sealed class GuardMiddleware(RequestDelegate next, ILogger<GuardMiddlew
         }
         catch (Exception ex)
         {
-            // Storage failures land here: the transaction was rolled back, so nothing changed.
+            // Storage failures land here: the transaction was rolled back, so nothing changed, unless
+            // the commit itself went unconfirmed.
             log.LogError("{Method} {Path} failed: {Error}: {Message}", ctx.Request.Method, SafePath(ctx.Request.Path), ex.GetType().Name, ex.Message);
-            await Envelope.WriteErrorAsync(ctx, ApiError.ServiceUnavailable()).ConfigureAwait(false);
-        }
-        finally
-        {
-            log.LogInformation("{Method} {Path} -> {Status} in {Ms:F1} ms", ctx.Request.Method, SafePath(ctx.Request.Path), ctx.Response.StatusCode, watch.Elapsed.TotalMilliseconds);
+            await Envelope.WriteErrorAsync(ctx, ex is Storage.CommitUncertainException ? ApiError.OutcomeUnknown() : ApiError.ServiceUnavailable()).ConfigureAwait(false);
         }
     }
 
@@ -60,53 +75,62 @@ internal sealed class GuardMiddleware(RequestDelegate next, ILogger<GuardMiddlew
     }
 }
 
-/// <summary>Token-bucket limit per caller (session ticket, else remote address), answered with 429 and Retry-After.</summary>
-internal sealed class RateLimitMiddleware : IAsyncDisposable
+/// <summary>
+/// Token buckets: one per remote address for everything not yet authenticated (logins, unknown
+/// tickets, the leaderboard, pages), one per player once a ticket is verified. A ticket header alone
+/// never earns a bucket of its own, so made-up tickets spend their address's tokens, including the
+/// store lookups they cause. Buckets that are full again are dropped by the limiter after a short
+/// idle time, so the table holds only callers active in the last seconds. Each instance keeps its
+/// own buckets: N instances behind a balancer allow up to N times the rate, unless
+/// RateLimitInstances says how many share it.
+/// </summary>
+internal sealed class RateLimits : IAsyncDisposable
 {
-    private readonly RequestDelegate next;
-    private readonly PartitionedRateLimiter<HttpContext>? limiter;
+    private readonly PartitionedRateLimiter<string>? limiter;
 
-    public RateLimitMiddleware(RequestDelegate next, BackendSettings settings)
+    public RateLimits(BackendSettings settings, Hosting.InstanceSettings instances)
     {
-        this.next = next;
         if (settings.RateLimitPerSecond > 0)
         {
+            // This instance's share when several split the limits (see InstanceSettings.RateLimitInstances).
+            var share = instances.RateLimitInstances;
             var options = new TokenBucketRateLimiterOptions
             {
-                TokenLimit = Math.Max(1, settings.RateLimitBurst),
-                TokensPerPeriod = settings.RateLimitPerSecond,
+                TokenLimit = Math.Max(1, settings.RateLimitBurst / share),
+                TokensPerPeriod = Math.Max(1, settings.RateLimitPerSecond / share),
                 ReplenishmentPeriod = TimeSpan.FromSeconds(1),
                 QueueLimit = 0,
                 AutoReplenishment = true,
             };
-            limiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                RateLimitPartition.GetTokenBucketLimiter(CallerOf(ctx), _ => options));
+            limiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => options));
         }
     }
 
-    private static string CallerOf(HttpContext ctx)
+    public bool Enabled => limiter is not null;
+
+    /// <summary>Null when allowed, else the seconds to tell the caller to wait.</summary>
+    public int? TryAddress(HttpContext ctx) => Try("a:" + ctx.Connection.RemoteIpAddress);
+
+    public int? TryPlayer(string playFabId) => Try("p:" + playFabId);
+
+    private int? Try(string key)
     {
-        var ticket = ctx.Request.Headers[ClientApi.TicketHeader].ToString();
-        // Only well-formed tickets get their own bucket, so garbage headers cannot mint fresh buckets.
-        return Secrets.LooksLikeToken(ticket) ? "t:" + Secrets.Hash(ticket) : "a:" + ctx.Connection.RemoteIpAddress;
+        if (limiter is null)
+        {
+            return null;
+        }
+        using var lease = limiter.AttemptAcquire(key);
+        if (lease.IsAcquired)
+        {
+            return null;
+        }
+        return lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
     }
 
-    public async Task InvokeAsync(HttpContext ctx)
+    public static Task RefuseAsync(HttpContext ctx, int retryAfter)
     {
-        if (limiter is null || ctx.Request.Path.StartsWithSegments("/health"))
-        {
-            await next(ctx).ConfigureAwait(false);
-            return;
-        }
-        using var lease = limiter.AttemptAcquire(ctx);
-        if (!lease.IsAcquired)
-        {
-            var retry = lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
-            ctx.Response.Headers.RetryAfter = retry.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await Envelope.WriteErrorAsync(ctx, ApiError.RateLimited()).ConfigureAwait(false);
-            return;
-        }
-        await next(ctx).ConfigureAwait(false);
+        ctx.Response.Headers.RetryAfter = retryAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Envelope.WriteErrorAsync(ctx, ApiError.RateLimited());
     }
 
     public async ValueTask DisposeAsync()
@@ -115,5 +139,29 @@ internal sealed class RateLimitMiddleware : IAsyncDisposable
         {
             await limiter.DisposeAsync().ConfigureAwait(false);
         }
+    }
+}
+
+/// <summary>Charges the address bucket for every request that is not a ticketed client call; those are charged by <see cref="ClientApi"/>.</summary>
+internal sealed class RateLimitMiddleware(RequestDelegate next, RateLimits limits)
+{
+    public static bool IsTicketedCall(HttpContext ctx) =>
+        ctx.Request.Path.StartsWithSegments("/Client", StringComparison.Ordinal)
+        && !ctx.Request.Path.Equals("/Client/LoginWithCustomID", StringComparison.Ordinal)
+        && Secrets.LooksLikeToken(ctx.Request.Headers[ClientApi.TicketHeader].ToString());
+
+    public async Task InvokeAsync(HttpContext ctx)
+    {
+        if (!limits.Enabled || ctx.Request.Path.StartsWithSegments("/health") || IsTicketedCall(ctx))
+        {
+            await next(ctx).ConfigureAwait(false);
+            return;
+        }
+        if (limits.TryAddress(ctx) is { } retry)
+        {
+            await RateLimits.RefuseAsync(ctx, retry).ConfigureAwait(false);
+            return;
+        }
+        await next(ctx).ConfigureAwait(false);
     }
 }

@@ -24,18 +24,89 @@ internal static class RequestBody
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32 });
+            // A repeated key is refused: "amount":1,"amount":900 must not mean whichever a reader picks.
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32, AllowDuplicateProperties = false });
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
-            return (null, ApiError.InvalidRequest("The request body is not valid JSON"));
+            // InvalidOperationException: the duplicate check met a key that is not valid text.
+            return (null, ApiError.InvalidRequest("The request body is not valid JSON (or repeats a key)"));
         }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             doc.Dispose();
             return (null, ApiError.InvalidRequest("The request body must be a JSON object"));
         }
+        if (!IsValidText(doc.RootElement))
+        {
+            doc.Dispose();
+            return (null, ApiError.InvalidRequest("The request body holds text that is not valid Unicode"));
+        }
         return (doc, null);
+    }
+
+    /// <summary>
+    /// Only JSON sent as application/json (UTF-8, the default, or named) is read: a cross-site form
+    /// (text/plain, form encodings) cannot reach the API.
+    /// </summary>
+    public static bool IsJson(HttpRequest request)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(request.ContentType, out var type))
+        {
+            return false;
+        }
+        var charset = type.Charset.Value;
+        return string.Equals(type.MediaType.Value, "application/json", StringComparison.OrdinalIgnoreCase)
+            && (string.IsNullOrEmpty(charset) || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase) || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>
+    /// Every string and key decodes to valid UTF-16: invalid UTF-8 bytes or an escaped lone surrogate
+    /// would otherwise fail deep inside a function, where it looks like a server fault.
+    /// </summary>
+    private static bool IsValidText(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        if (!IsWellFormed(p.Name) || !IsValidText(p.Value))
+                        {
+                            return false;
+                        }
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    return e.EnumerateArray().All(IsValidText);
+                case JsonValueKind.String:
+                    return IsWellFormed(e.GetString()!);
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsWellFormed(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(s[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public static async Task<(byte[]? Bytes, ApiError? Error)> ReadAsync(HttpContext ctx, int limit)
@@ -44,6 +115,22 @@ internal static class RequestBody
         {
             ctx.Response.Headers.Connection = "close";
             return (null, ApiError.BodyTooLarge(limit));
+        }
+        if (ctx.Request.ContentLength is { } length && length <= limit)
+        {
+            // The usual case: the size is known, so the body is read straight into one array.
+            var exact = new byte[length];
+            var filled = 0;
+            while (filled < exact.Length)
+            {
+                var n = await ctx.Request.Body.ReadAsync(exact.AsMemory(filled), ctx.RequestAborted).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    return (null, ApiError.InvalidRequest("The request body ended early"));
+                }
+                filled += n;
+            }
+            return (exact, null);
         }
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];

@@ -61,6 +61,7 @@ internal static class WorldTimeApi
     {
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.Headers.XContentTypeOptions = "nosniff";
         return ctx.Response.WriteAsync(TimeManagerText(clock), ctx.RequestAborted);
     }
 

@@ -7,10 +7,15 @@ namespace Tilebrawl.Backend.Payouts;
 /// The default provider: pays nobody, records each payment in its own table and reports it
 /// completed. A retried key finds its first record and pays once.
 /// </summary>
-internal sealed class SandboxPayoutProvider(Db db, DayClock clock) : IPayoutProvider
+internal sealed class SandboxPayoutProvider(Db db, DayClock clock, BackendSettings? settings = null) : IPayoutProvider
 {
     public async Task<PayoutResult> SendAsync(PayoutRequest request, CancellationToken ct)
     {
+        if (settings?.SandboxPayoutDelayMilliseconds is > 0 and var delay)
+        {
+            // A real payment takes a while; this lets a test catch the service in the middle of one.
+            await Task.Delay(delay, ct).ConfigureAwait(false);
+        }
         if (string.IsNullOrEmpty(request.IdempotencyKey) || string.IsNullOrEmpty(request.RecipientUserId) || request.AmountMsat <= 0)
         {
             return new PayoutResult(request.IdempotencyKey, null, request.AmountMsat, PayoutStatus.Failed, "invalid payout request");

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -14,7 +15,7 @@ internal sealed partial class CloudScripts(
     Db db,
     DayClock clock,
     BackendSettings settings,
-    IPayoutProvider payouts,
+    Settlement settlement,
     PayoutSignIn signIn,
     ILogger<CloudScripts> log)
 {
@@ -30,23 +31,25 @@ internal sealed partial class CloudScripts(
     public static bool Exists(string name) => Names.Contains(name, StringComparer.Ordinal);
 
     /// <param name="publicBase">This service's address as the caller reached it, for page links.</param>
-    public Task<ScriptOutcome> RunAsync(string name, string playFabId, JsonElement? parameter, Uri publicBase, CancellationToken ct)
+    /// <param name="idempotencyHeader">The Idempotency-Key header, when the request had one.</param>
+    public Task<ScriptOutcome> RunAsync(string name, string playFabId, JsonElement? parameter, Uri publicBase, CancellationToken ct, string? idempotencyHeader = null)
     {
         var args = ScriptArgs.From(parameter);
+        IdemKey? Key() => Idempotency.From(args, idempotencyHeader, name);
         return name switch
         {
             "createUser" => CreateUserAsync(playFabId, ct),
             "hasDayPassed" => HasDayPassedAsync(playFabId, ct),
-            "addPoint" => AddPointAsync(playFabId, args, ct),
-            "subtractPoint" => SubtractPointAsync(playFabId, args, ct),
+            "addPoint" => AddPointAsync(playFabId, args, Key(), ct),
+            "subtractPoint" => SubtractPointAsync(playFabId, args, Key(), ct),
             "getPoints" => GetPointsAsync(playFabId, ct),
             "getsatRedeemed" => GetRedeemedAsync("getsatRedeemed", playFabId, ct),
             "setsatRedeemed" => GetRedeemedAsync("setsatRedeemed", playFabId, ct),
-            "withdraw" => WithdrawAsync(playFabId, args, ct),
+            "withdraw" => WithdrawAsync(playFabId, args, Key(), ct),
             "getPelmar" => GetPelmarAsync(playFabId, ct),
-            "addPelmar" => AddPelmarAsync(playFabId, args, ct),
-            "withdrawPelmar" => WithdrawPelmarAsync(playFabId, args, ct),
-            "RedeemReferral" => RedeemReferralAsync(playFabId, args, ct),
+            "addPelmar" => AddPelmarAsync(playFabId, args, Key(), ct),
+            "withdrawPelmar" => WithdrawPelmarAsync(playFabId, args, Key(), ct),
+            "RedeemReferral" => RedeemReferralAsync(playFabId, args, Key(), ct),
             "getUserData" => GetUserDataAsync(playFabId, args, ct),
             "getZebedeeLoginUrl" => GetLoginUrlAsync(playFabId, args, publicBase, ct),
             "getZebedeeStatus" => GetPayoutStatusAsync(playFabId, ct),
@@ -55,6 +58,50 @@ internal sealed partial class CloudScripts(
     }
 
     private static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Runs a balance change in one transaction under the player's row lock. With a key, a replay
+    /// inside the day answers the first reply (refusals included) and changes nothing; the key row
+    /// commits with the change, so a crash leaves both or neither.
+    /// </summary>
+    /// <param name="selfLocking">
+    /// The work is one statement that checks and changes in place (it needs no read first), so
+    /// without a key the player's row lock can be left out.
+    /// </param>
+    private async Task<ScriptOutcome> ChangeAsync(string id, IdemKey? key, Func<DbConnection, DbTransaction, Task<ScriptOutcome>> work, CancellationToken ct, bool selfLocking = false)
+    {
+        var outcome = await db.WriteAsync(async (conn, tx) =>
+        {
+            if (key is not null || !selfLocking)
+            {
+                await db.LockPlayerAsync(conn, tx, id, ct).ConfigureAwait(false);
+            }
+            if (key is not null)
+            {
+                var found = await Idempotency.FindAsync(conn, tx, id, key, clock.NowMs, ct).ConfigureAwait(false);
+                if (found.Found)
+                {
+                    return found.Reply ?? throw new InvalidOperationException("an idempotency key of " + key.Function + " has no reply");
+                }
+            }
+            ScriptOutcome result;
+            try
+            {
+                result = await work(conn, tx).ConfigureAwait(false);
+            }
+            catch (ScriptArgException ex) when (key is not null)
+            {
+                // Refusals change nothing before they are thrown; the key remembers them too.
+                result = new ScriptOutcome(null, [], ex.Error);
+            }
+            if (key is not null)
+            {
+                await Idempotency.StoreAsync(conn, tx, id, key, result, null, clock.NowMs, ct).ConfigureAwait(false);
+            }
+            return result;
+        }, ct, id).ConfigureAwait(false);
+        return outcome.Refusal is { } refusal ? throw new ScriptArgException(refusal) : outcome;
+    }
 
     private async Task<ScriptOutcome> CreateUserAsync(string id, CancellationToken ct)
     {
@@ -103,63 +150,107 @@ internal sealed partial class CloudScripts(
 
     /// <summary>
     /// Adds what the client asks for, within the per-call maximum and the day's earning limit. The
-    /// limit refuses the whole call rather than paying part of it.
+    /// limit refuses the whole call rather than paying part of it. Runs inside <see cref="ChangeAsync"/>.
     /// </summary>
-    private async Task<long> EarnAsync(string id, string currency, string counter, long amount, long dailyLimit, string reason, string field, CancellationToken ct)
+    private async Task<long> EarnAsync(DbConnection conn, DbTransaction tx, string id, string currency, string counter, long amount, long dailyLimit, string reason, string field, CancellationToken ct)
     {
-        var today = clock.Today;
-        var balance = await db.WriteAsync<long?>(async (conn, tx) =>
+        if (db.Kind == StoreKind.Postgres && amount <= dailyLimit)
         {
-            await db.LockPlayerAsync(conn, tx, id, ct).ConfigureAwait(false);
-            var earned = await Books.CounterAsync(conn, tx, id, counter, today, ct).ConfigureAwait(false);
-            if (earned + amount > dailyLimit)
+            // One round trip: the counter moves only within the limit, the balance only when the
+            // counter moved, the ledger row only when the balance did.
+            var rows = await conn.QueryAsync(tx, """
+                WITH c AS (
+                    INSERT INTO daily_counters (playfab_id, kind, day, amount) VALUES (@id, @k, @d, @a)
+                    ON CONFLICT (playfab_id, kind, day) DO UPDATE SET amount = daily_counters.amount + excluded.amount
+                    WHERE daily_counters.amount + excluded.amount <= @limit
+                    RETURNING amount),
+                b AS (
+                    UPDATE balances SET amount = amount + @a WHERE playfab_id = @id AND currency = @cur AND EXISTS (SELECT 1 FROM c)
+                    RETURNING amount),
+                l AS (
+                    INSERT INTO ledger (playfab_id, currency, change, reason, created_at) SELECT @id, @cur, @a, @r, @t FROM b
+                    RETURNING 1)
+                SELECT (SELECT amount FROM c), (SELECT amount FROM b), (SELECT COUNT(*) FROM l)
+                """, r => (Counted: r.IsDBNull(0) ? (long?)null : r.Long(0), Balance: r.IsDBNull(1) ? (long?)null : r.Long(1), Ledger: r.Long(2)),
+                ct, ("id", id), ("k", counter), ("d", clock.Today), ("a", amount), ("limit", dailyLimit), ("cur", currency), ("r", reason), ("t", clock.NowMs)).ConfigureAwait(false);
+            var (moved, balance, ledger) = rows[0];
+            if (moved is null)
             {
-                return null;
+                throw new ScriptArgException(ApiError.LimitExceeded($"The daily limit of {dailyLimit} has been reached", field));
             }
-            await Books.AddCounterAsync(conn, tx, id, counter, today, amount, ct).ConfigureAwait(false);
-            return await Books.ApplyAsync(conn, tx, id, currency, amount, reason, clock.NowMs, ct).ConfigureAwait(false);
-        }, ct).ConfigureAwait(false);
-        return balance ?? throw new ScriptArgException(ApiError.LimitExceeded($"The daily limit of {dailyLimit} has been reached", field));
+            // Every account has its balance rows from its creation; a missing one fails the write whole.
+            return balance is { } b && ledger == 1 ? b : throw new InvalidOperationException($"no {currency} balance row for {id}");
+        }
+        // One statement counts and checks: the counter only moves when it stays within the limit.
+        var counted = amount <= dailyLimit && (await conn.QueryAsync(tx, """
+            INSERT INTO daily_counters (playfab_id, kind, day, amount) VALUES (@id, @k, @d, @a)
+            ON CONFLICT (playfab_id, kind, day) DO UPDATE SET amount = daily_counters.amount + excluded.amount
+            WHERE daily_counters.amount + excluded.amount <= @limit
+            RETURNING amount
+            """, r => r.Long(0), ct, ("id", id), ("k", counter), ("d", clock.Today), ("a", amount), ("limit", dailyLimit)).ConfigureAwait(false)).Count == 1;
+        if (!counted)
+        {
+            throw new ScriptArgException(ApiError.LimitExceeded($"The daily limit of {dailyLimit} has been reached", field));
+        }
+        return await Books.ApplyAsync(conn, tx, id, currency, amount, reason, clock.NowMs, ct).ConfigureAwait(false);
     }
 
-    /// <summary>Takes what the client gives back; never more than the balance.</summary>
-    private async Task<long> SpendAsync(string id, string currency, long amount, string reason, CancellationToken ct)
+    /// <summary>Takes what the client gives back; never more than the balance. Runs inside <see cref="ChangeAsync"/>.</summary>
+    private async Task<long> SpendAsync(DbConnection conn, DbTransaction tx, string id, string currency, long amount, string reason, CancellationToken ct)
     {
-        var balance = await db.WriteAsync<long?>(async (conn, tx) =>
+        var have = await Books.BalanceAsync(conn, tx, id, currency, ct).ConfigureAwait(false);
+        if (have < amount)
         {
-            await db.LockPlayerAsync(conn, tx, id, ct).ConfigureAwait(false);
-            var have = await Books.BalanceAsync(conn, tx, id, currency, ct).ConfigureAwait(false);
-            if (have < amount)
-            {
-                return null;
-            }
-            return await Books.ApplyAsync(conn, tx, id, currency, -amount, reason, clock.NowMs, ct).ConfigureAwait(false);
-        }, ct).ConfigureAwait(false);
-        return balance ?? throw new ScriptArgException(ApiError.InsufficientFunds("The balance is lower than the amount"));
+            throw new ScriptArgException(ApiError.InsufficientFunds("The balance is lower than the amount"));
+        }
+        return await Books.ApplyAsync(conn, tx, id, currency, -amount, reason, clock.NowMs, ct).ConfigureAwait(false);
     }
 
-    private async Task<ScriptOutcome> AddPointAsync(string id, ScriptArgs args, CancellationToken ct)
+    private Task<ScriptOutcome> AddPointAsync(string id, ScriptArgs args, IdemKey? key, CancellationToken ct)
     {
         var amount = PositiveAmount(args, "amount", settings.MaxAddPointPerCall);
-        var balance = await EarnAsync(id, Books.Sats, Books.EarnedSats, amount, settings.DailyAddPointLimit, "addPoint", "amount", ct).ConfigureAwait(false);
-        return ScriptOutcome.Reply("addPoint", true, Text(balance));
+        return ChangeAsync(id, key, async (conn, tx) =>
+        {
+            var balance = await EarnAsync(conn, tx, id, Books.Sats, Books.EarnedSats, amount, settings.DailyAddPointLimit, "addPoint", "amount", ct).ConfigureAwait(false);
+            return ScriptOutcome.Reply("addPoint", true, Text(balance));
+        }, ct, selfLocking: true);
     }
 
-    private async Task<ScriptOutcome> SubtractPointAsync(string id, ScriptArgs args, CancellationToken ct)
+    private Task<ScriptOutcome> SubtractPointAsync(string id, ScriptArgs args, IdemKey? key, CancellationToken ct)
     {
         var amount = PositiveAmount(args, "amount", int.MaxValue);
-        var balance = await SpendAsync(id, Books.Sats, amount, "subtractPoint", ct).ConfigureAwait(false);
-        return ScriptOutcome.Reply("subtractPoint", true, Text(balance));
+        return ChangeAsync(id, key, async (conn, tx) =>
+        {
+            var balance = await SpendAsync(conn, tx, id, Books.Sats, amount, "subtractPoint", ct).ConfigureAwait(false);
+            return ScriptOutcome.Reply("subtractPoint", true, Text(balance));
+        }, ct);
     }
 
-    private sealed record WithdrawPlan(ScriptOutcome? Answer, long Pay, string Key, string Recipient);
+    /// <summary>The reply a withdrawal gets for where its payout stands; the same for the first answer and any replay.</summary>
+    private static ScriptOutcome WithdrawReply(Settled state, long sats) => state switch
+    {
+        Settled.Completed => ScriptOutcome.Reply("withdraw", true, $"You withdrew {sats} sats."),
+        Settled.Failed => ScriptOutcome.Reply("withdraw", false, "The payout failed; nothing was taken from your balance. Please try again later."),
+        _ => ScriptOutcome.Reply("withdraw", false, $"Your withdrawal of {sats} sats is being processed; the amount is held until it completes."),
+    };
+
+    private static Settled StateOf(string status) => status switch
+    {
+        "completed" => Settled.Completed,
+        "failed" => Settled.Failed,
+        "sent" => Settled.Pending,
+        _ => Settled.Unknown,
+    };
+
+    private sealed record WithdrawPlan(ScriptOutcome? Answer, PayoutRow? Payout, string? ReplayOf);
 
     /// <summary>
-    /// Pays min(asked, balance, what is left of today's cap). The amount is reserved (debited, counted
-    /// and recorded as a pending payout) in one transaction, paid outside it, and given back in a
-    /// second transaction if the provider refused; so the balance ends up lowered by exactly what was paid.
+    /// Pays min(asked, balance, what is left of today's cap for the account and for its payout
+    /// recipient). The amount is reserved (debited, counted and recorded as a pending payout under a
+    /// lease) in one transaction, paid outside it, and settled after; from the reservation on, nothing
+    /// runs on the request's cancellation, and what the request cannot finish the reconciler does.
     /// </summary>
-    private async Task<ScriptOutcome> WithdrawAsync(string id, ScriptArgs args, CancellationToken ct)
+    private async Task<ScriptOutcome> WithdrawAsync(string id, ScriptArgs args, IdemKey? idem, CancellationToken ct)
     {
         var amount = args.Whole("amount");
         if (amount < 0 || amount > int.MaxValue)
@@ -172,99 +263,115 @@ internal sealed partial class CloudScripts(
         var plan = await db.WriteAsync(async (conn, tx) =>
         {
             await db.LockPlayerAsync(conn, tx, id, ct).ConfigureAwait(false);
-            var recipient = (string?)await conn.ScalarAsync(tx, "SELECT payout_user_id FROM players WHERE playfab_id = @id", ct, ("id", id)).ConfigureAwait(false);
-            if (recipient is null)
+            if (idem is not null)
             {
-                return new WithdrawPlan(ScriptOutcome.Reply("withdraw", false, PleaseLogin), 0, key, "");
+                var found = await Idempotency.FindAsync(conn, tx, id, idem, clock.NowMs, ct).ConfigureAwait(false);
+                if (found.Found)
+                {
+                    return new WithdrawPlan(found.Reply, null, found.PayoutKey);
+                }
             }
-            var balance = await Books.BalanceAsync(conn, tx, id, Books.Sats, ct).ConfigureAwait(false);
-            var redeemed = await Books.CounterAsync(conn, tx, id, Books.RedeemedSats, today, ct).ConfigureAwait(false);
-            var left = Math.Max(0, cap - redeemed);
-            if (balance <= 0)
+            var answer = await PlanAsync(conn, tx, id, amount, cap, today, key, ct).ConfigureAwait(false);
+            if (idem is not null)
             {
-                return new WithdrawPlan(ScriptOutcome.Reply("withdraw", false, NotEnoughBalance), 0, key, recipient);
+                await Idempotency.StoreAsync(conn, tx, id, idem, answer.Answer, answer.Payout?.Key, clock.NowMs, ct).ConfigureAwait(false);
             }
-            if (left == 0)
-            {
-                // Reported as a processed withdrawal of 0, which is what starts the game's cooldown.
-                return new WithdrawPlan(ScriptOutcome.Reply("withdraw", true,
-                    $"You have reached today's limit of {cap} sats. Come back tomorrow."), 0, key, recipient);
-            }
-            if (amount == 0)
-            {
-                return redeemed == 0 && await Books.RedeemedBeforeAsync(conn, tx, id, today, ct).ConfigureAwait(false)
-                    ? new WithdrawPlan(ScriptOutcome.Reply("hasDayPassed", true, $"A new day has begun: you can withdraw up to {left} sats today."), 0, key, recipient)
-                    : new WithdrawPlan(ScriptOutcome.Reply("withdraw", false, "Invalid Amount"), 0, key, recipient);
-            }
-            var pay = Math.Min(amount, Math.Min(balance, left));
-            await Books.ApplyAsync(conn, tx, id, Books.Sats, -pay, "withdraw " + key, clock.NowMs, ct).ConfigureAwait(false);
-            await Books.AddCounterAsync(conn, tx, id, Books.RedeemedSats, today, pay, ct).ConfigureAwait(false);
-            await conn.ExecAsync(tx, """
-                INSERT INTO payouts (idempotency_key, playfab_id, amount_sats, status, created_at, updated_at)
-                VALUES (@k, @id, @a, 'pending', @t, @t)
-                """, ct, ("k", key), ("id", id), ("a", pay), ("t", clock.NowMs)).ConfigureAwait(false);
-            return new WithdrawPlan(null, pay, key, recipient);
-        }, ct).ConfigureAwait(false);
+            return answer;
+        }, ct, id).ConfigureAwait(false);
         if (plan.Answer is not null)
         {
             return plan.Answer;
         }
+        if (plan.ReplayOf is not null)
+        {
+            var earlier = await settlement.FindPayoutAsync(plan.ReplayOf, ct).ConfigureAwait(false);
+            return earlier is null ? WithdrawReply(Settled.Unknown, 0) : WithdrawReply(StateOf(earlier.Status), earlier.AmountSats);
+        }
 
-        var result = await PayAsync(new PayoutRequest(plan.Key, plan.Recipient, plan.Pay * 1000, $"Tilebrawl withdrawal of {plan.Pay} sats")).ConfigureAwait(false);
-        if (result is null)
+        var payout = plan.Payout!;
+        var result = await settlement.PayAsync(Settlement.RequestFor(payout, payout.Recipient!), CancellationToken.None).ConfigureAwait(false);
+        Settled state;
+        try
         {
-            // Outcome unknown: the reservation stays, so nothing can be paid twice; the record says pending.
-            log.LogWarning("Payout {Key} has an unknown outcome and stays pending", plan.Key);
-            return ScriptOutcome.Reply("withdraw", false, "Your withdrawal is being checked; the amount is held until it completes.");
+            state = await settlement.SettleAsync(payout, result).ConfigureAwait(false);
         }
-        if (result.Status == PayoutStatus.Failed)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            await RefundAsync(id, plan, today, result.FailureReason ?? "failed", ct).ConfigureAwait(false);
-            log.LogWarning("Payout {Key} failed: {Reason}", plan.Key, result.FailureReason);
-            return ScriptOutcome.Reply("withdraw", false, "The payout failed; nothing was taken from your balance. Please try again later.");
+            // The provider answered but its answer could not be stored: say what the provider said;
+            // the payout stays open and the reconciler records it.
+            log.LogError("Payout {Key} answered {Status} but could not be recorded: {Error}: {Message}", payout.Key, result?.Status, ex.GetType().Name, ex.Message);
+            state = result?.Status switch
+            {
+                PayoutStatus.Completed => Settled.Completed,
+                PayoutStatus.Pending => Settled.Pending,
+                _ => Settled.Unknown,
+            };
+            if (result?.Status == PayoutStatus.Failed)
+            {
+                return ScriptOutcome.Reply("withdraw", false, $"The payout failed; the {payout.AmountSats} sats held for it will be returned to your balance shortly.");
+            }
         }
-        var status = result.Status == PayoutStatus.Completed ? "completed" : "sent";
-        await db.WriteAsync((conn, tx) => conn.ExecAsync(tx, "UPDATE payouts SET status = @s, provider_payout_id = @p, updated_at = @t WHERE idempotency_key = @k", ct,
-            ("s", status), ("p", result.PayoutId), ("t", clock.NowMs), ("k", plan.Key)), ct).ConfigureAwait(false);
-        var note = plan.Pay < amount ? $" (the most your balance and today's limit of {cap} sats allow)" : "";
-        return ScriptOutcome.Reply("withdraw", true, $"You withdrew {plan.Pay} sats{note}.", new ScriptLog("Info", $"Payout {result.PayoutId} of {plan.Pay} sats"));
+        if (state == Settled.Unknown)
+        {
+            log.LogWarning("Payout {Key} has an unknown outcome and stays pending for the reconciler", payout.Key);
+        }
+        var reply = WithdrawReply(state, payout.AmountSats);
+        if (state == Settled.Completed && payout.AmountSats < amount)
+        {
+            return reply with { Logs = [new ScriptLog("Info", $"Paid {payout.AmountSats} of {amount} sats: the most your balance and today's limit of {cap} sats allow")] };
+        }
+        return reply;
     }
 
-    /// <summary>Sends a payment; a call that throws or times out is asked about and retried once under the same key.</summary>
-    private async Task<PayoutResult?> PayAsync(PayoutRequest request)
+    /// <summary>Decides the withdrawal inside the reservation transaction and reserves the amount.</summary>
+    private async Task<WithdrawPlan> PlanAsync(DbConnection conn, DbTransaction tx, string id, long amount, long cap, string today, string key, CancellationToken ct)
     {
-        for (var attempt = 0; attempt < 2; attempt++)
+        var recipient = (string?)await conn.ScalarAsync(tx, "SELECT payout_user_id FROM players WHERE playfab_id = @id", ct, ("id", id)).ConfigureAwait(false);
+        if (recipient is null)
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(settings.PayoutTimeoutSeconds));
-            try
-            {
-                if (attempt > 0 && await payouts.GetAsync(request.IdempotencyKey, timeout.Token).ConfigureAwait(false) is { } known)
-                {
-                    return known;
-                }
-                return await payouts.SendAsync(request, timeout.Token).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                log.LogWarning("Payout {Key} attempt {Attempt} did not answer: {Error}", request.IdempotencyKey, attempt + 1, ex.GetType().Name);
-            }
+            return new WithdrawPlan(ScriptOutcome.Reply("withdraw", false, PleaseLogin), null, null);
         }
-        return null;
-    }
-
-    private Task RefundAsync(string id, WithdrawPlan plan, string day, string reason, CancellationToken ct) =>
-        db.WriteAsync(async (conn, tx) =>
+        var balance = await Books.BalanceAsync(conn, tx, id, Books.Sats, ct).ConfigureAwait(false);
+        var redeemed = await Books.CounterAsync(conn, tx, id, Books.RedeemedSats, today, ct).ConfigureAwait(false);
+        // Accounts sharing a recipient share its cap; the recipient's row serializes them.
+        await conn.ExecAsync(tx, "INSERT INTO payout_recipients (recipient, created_at) VALUES (@r, @t) ON CONFLICT (recipient) DO NOTHING", ct,
+            ("r", recipient), ("t", clock.NowMs)).ConfigureAwait(false);
+        if (db.Kind == StoreKind.Postgres)
         {
-            await db.LockPlayerAsync(conn, tx, id, ct).ConfigureAwait(false);
-            var updated = await conn.ExecAsync(tx, "UPDATE payouts SET status = 'failed', failure = @f, updated_at = @t WHERE idempotency_key = @k AND status = 'pending'", ct,
-                ("f", reason.Length > 200 ? reason[..200] : reason), ("t", clock.NowMs), ("k", plan.Key)).ConfigureAwait(false);
-            if (updated == 1)
-            {
-                await Books.ApplyAsync(conn, tx, id, Books.Sats, plan.Pay, "withdraw refund " + plan.Key, clock.NowMs, ct).ConfigureAwait(false);
-                await Books.AddCounterAsync(conn, tx, id, Books.RedeemedSats, day, -plan.Pay, ct).ConfigureAwait(false);
-            }
-            return 0;
-        }, ct);
+            await conn.ExecAsync(tx, "SELECT 1 FROM payout_recipients WHERE recipient = @r FOR UPDATE", ct, ("r", recipient)).ConfigureAwait(false);
+        }
+        var recipientRedeemed = await conn.LongAsync(tx, "SELECT amount FROM recipient_counters WHERE recipient = @r AND day = @d", ct,
+            ("r", recipient), ("d", today)).ConfigureAwait(false);
+        var left = Math.Max(0, Math.Min(cap - redeemed, cap - recipientRedeemed));
+        if (balance <= 0)
+        {
+            return new WithdrawPlan(ScriptOutcome.Reply("withdraw", false, NotEnoughBalance), null, null);
+        }
+        if (left == 0)
+        {
+            // Reported as a processed withdrawal of 0, which is what starts the game's cooldown.
+            return new WithdrawPlan(ScriptOutcome.Reply("withdraw", true, $"You have reached today's limit of {cap} sats. Come back tomorrow."), null, null);
+        }
+        if (amount == 0)
+        {
+            return redeemed == 0 && await Books.RedeemedBeforeAsync(conn, tx, id, today, ct).ConfigureAwait(false)
+                ? new WithdrawPlan(ScriptOutcome.Reply("hasDayPassed", true, $"A new day has begun: you can withdraw up to {left} sats today."), null, null)
+                : new WithdrawPlan(ScriptOutcome.Reply("withdraw", false, "Invalid Amount"), null, null);
+        }
+        var pay = Math.Min(amount, Math.Min(balance, left));
+        var now = clock.NowMs;
+        await Books.ApplyAsync(conn, tx, id, Books.Sats, -pay, "withdraw " + key, now, ct).ConfigureAwait(false);
+        await Books.AddCounterAsync(conn, tx, id, Books.RedeemedSats, today, pay, ct).ConfigureAwait(false);
+        await conn.ExecAsync(tx, """
+            INSERT INTO recipient_counters (recipient, day, amount) VALUES (@r, @d, @a)
+            ON CONFLICT (recipient, day) DO UPDATE SET amount = recipient_counters.amount + excluded.amount
+            """, ct, ("r", recipient), ("d", today), ("a", pay)).ConfigureAwait(false);
+        await conn.ExecAsync(tx, """
+            INSERT INTO payouts (idempotency_key, playfab_id, amount_sats, status, recipient, cap_day, lease_until, created_at, updated_at)
+            VALUES (@k, @id, @a, 'pending', @r, @d, @l, @t, @t)
+            """, ct, ("k", key), ("id", id), ("a", pay), ("r", recipient), ("d", today), ("l", settlement.LeaseUntil), ("t", now)).ConfigureAwait(false);
+        return new WithdrawPlan(null, new PayoutRow(key, id, pay, "pending", recipient, today, now), null);
+    }
 
     private async Task<ScriptOutcome> GetPelmarAsync(string id, CancellationToken ct)
     {
@@ -272,7 +379,7 @@ internal sealed partial class CloudScripts(
         return new ScriptOutcome(new JsonObject { ["type"] = "getPelmar", ["success"] = true, ["data"] = balance }, []);
     }
 
-    private async Task<ScriptOutcome> AddPelmarAsync(string id, ScriptArgs args, CancellationToken ct)
+    private Task<ScriptOutcome> AddPelmarAsync(string id, ScriptArgs args, IdemKey? key, CancellationToken ct)
     {
         var score = args.Whole("score");
         var type = args.Text("type", 200);
@@ -282,34 +389,32 @@ internal sealed partial class CloudScripts(
         {
             throw ScriptArgs.Fail("score", "'score' must not be 0");
         }
+        if (score > settings.MaxAddPelmarPerCall)
+        {
+            throw ScriptArgs.Fail("score", $"'score' must be at most {settings.MaxAddPelmarPerCall}");
+        }
+        if (score < -int.MaxValue)
+        {
+            throw ScriptArgs.Fail("score", "'score' is out of range");
+        }
         var reason = "addPelmar " + type + (fee ? " (tournament fee)" : "");
-        long balance;
-        if (score > 0)
+        return ChangeAsync(id, key, async (conn, tx) =>
         {
-            if (score > settings.MaxAddPelmarPerCall)
-            {
-                throw ScriptArgs.Fail("score", $"'score' must be at most {settings.MaxAddPelmarPerCall}");
-            }
-            balance = await EarnAsync(id, Books.Pelmar, Books.EarnedPelmar, score, settings.DailyAddPelmarLimit, reason, "score", ct).ConfigureAwait(false);
-        }
-        else
-        {
-            if (score < -int.MaxValue)
-            {
-                throw ScriptArgs.Fail("score", "'score' is out of range");
-            }
-            balance = await SpendAsync(id, Books.Pelmar, -score, reason, ct).ConfigureAwait(false);
-        }
-        return ScriptOutcome.Reply("addPelmar", true, Text(balance));
+            var balance = score > 0
+                ? await EarnAsync(conn, tx, id, Books.Pelmar, Books.EarnedPelmar, score, settings.DailyAddPelmarLimit, reason, "score", ct).ConfigureAwait(false)
+                : await SpendAsync(conn, tx, id, Books.Pelmar, -score, reason, ct).ConfigureAwait(false);
+            return ScriptOutcome.Reply("addPelmar", true, Text(balance));
+        }, ct);
     }
 
     [GeneratedRegex("^0x[0-9a-fA-F]{40}$")]
     private static partial Regex EthereumAddress();
 
-    private async Task<ScriptOutcome> WithdrawPelmarAsync(string id, ScriptArgs args, CancellationToken ct)
+    private async Task<ScriptOutcome> WithdrawPelmarAsync(string id, ScriptArgs args, IdemKey? key, CancellationToken ct)
     {
         var address = args.Text("address", 42);
-        var amount = args.Number("amountInPelmar");
+        // The same whole-number rule as every other amount: digits only, so 1e1 and 4.0 are refused.
+        var amount = args.Whole("amountInPelmar");
         var symbol = args.Text("symbol", 16);
         var market = args.Text("market", 32);
         args.OptionalWhole("timestamp");
@@ -317,7 +422,7 @@ internal sealed partial class CloudScripts(
         {
             throw ScriptArgs.Fail("address", "'address' must be 0x followed by 40 hexadecimal digits");
         }
-        if (amount <= 0 || amount != decimal.Truncate(amount) || amount > int.MaxValue)
+        if (amount <= 0 || amount > int.MaxValue)
         {
             throw ScriptArgs.Fail("amountInPelmar", "'amountInPelmar' must be a whole number above 0");
         }
@@ -325,25 +430,24 @@ internal sealed partial class CloudScripts(
         {
             throw ScriptArgs.Fail(symbol != "PELMAR" ? "symbol" : "market", "only PELMAR on ethereum can be withdrawn");
         }
-        var tokens = (long)amount;
+        var tokens = amount;
         var withdrawalId = "tw_" + Secrets.NewHexId(12).ToLowerInvariant();
-        var balance = await db.WriteAsync<long?>(async (conn, tx) =>
+        var outcome = await ChangeAsync(id, key, async (conn, tx) =>
         {
-            await db.LockPlayerAsync(conn, tx, id, ct).ConfigureAwait(false);
             if (await Books.BalanceAsync(conn, tx, id, Books.Pelmar, ct).ConfigureAwait(false) < tokens)
             {
-                return null;
+                return ScriptOutcome.Reply("withdrawPelmar", false, "Insufficient Balance");
             }
             var left = await Books.ApplyAsync(conn, tx, id, Books.Pelmar, -tokens, "withdrawPelmar " + withdrawalId, clock.NowMs, ct).ConfigureAwait(false);
+            // Queued with an open lease: the reconciler sends it (nudged below) and returns it if the transfer fails.
             await conn.ExecAsync(tx, """
-                INSERT INTO token_withdrawals (id, playfab_id, address, amount, symbol, market, status, created_at)
-                VALUES (@w, @id, @a, @n, @s, @m, 'queued', @t)
+                INSERT INTO token_withdrawals (id, playfab_id, address, amount, symbol, market, status, lease_until, created_at, updated_at)
+                VALUES (@w, @id, @a, @n, @s, @m, 'queued', 0, @t, @t)
                 """, ct, ("w", withdrawalId), ("id", id), ("a", address), ("n", tokens), ("s", symbol), ("m", market), ("t", clock.NowMs)).ConfigureAwait(false);
-            return left;
+            return ScriptOutcome.Reply("withdrawPelmar", true, $"{tokens} PELMAR queued for {address}; {left} left");
         }, ct).ConfigureAwait(false);
-        return balance is null
-            ? ScriptOutcome.Reply("withdrawPelmar", false, "Insufficient Balance")
-            : ScriptOutcome.Reply("withdrawPelmar", true, $"{tokens} PELMAR queued for {address}; {balance} left");
+        settlement.Nudge();
+        return outcome;
     }
 
     private static ScriptOutcome Refuse(string details) =>
@@ -353,7 +457,7 @@ internal sealed partial class CloudScripts(
     /// Grants the badge naming the referrer and the welcome reward in one transaction. The code is
     /// the referrer's PlayFabId; own code, unknown code and a second redemption are refused.
     /// </summary>
-    private async Task<ScriptOutcome> RedeemReferralAsync(string id, ScriptArgs args, CancellationToken ct)
+    private async Task<ScriptOutcome> RedeemReferralAsync(string id, ScriptArgs args, IdemKey? key, CancellationToken ct)
     {
         var code = args.Text("referralCode", 64).Trim();
         if (code.Length == 0)
@@ -364,15 +468,14 @@ internal sealed partial class CloudScripts(
         var reward = settings.ReferralRewardSats;
         var instanceId = Secrets.NewHexId(8);
         var now = clock.NowMs;
-        return await db.WriteAsync(async (conn, tx) =>
+        return await ChangeAsync(id, key, async (conn, tx) =>
         {
-            await db.LockPlayerAsync(conn, tx, id, ct).ConfigureAwait(false);
             if (string.Equals(code, id, StringComparison.OrdinalIgnoreCase))
             {
                 return Refuse("You cannot redeem your own referral code.");
             }
-            var referrer = await conn.QueryAsync(tx, "SELECT playfab_id, display_name FROM players WHERE playfab_id = @c",
-                r => (Id: r.GetString(0), Name: r.NullableString(1)), ct, ("c", code.ToUpperInvariant())).ConfigureAwait(false);
+            var referrer = await conn.QueryAsync(tx, "SELECT playfab_id, display_name FROM players WHERE playfab_id = @c AND title_id = @t",
+                r => (Id: r.GetString(0), Name: r.NullableString(1)), ct, ("c", code.ToUpperInvariant()), ("t", settings.TitleId)).ConfigureAwait(false);
             if (referrer.Count == 0)
             {
                 return Refuse("This referral code does not exist.");

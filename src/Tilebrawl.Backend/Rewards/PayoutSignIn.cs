@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
 using Tilebrawl.Backend.Storage;
 
 namespace Tilebrawl.Backend.Rewards;
@@ -11,9 +12,12 @@ namespace Tilebrawl.Backend.Rewards;
 /// challenge and redirect address: then the browser is sent back to the game with the code, and
 /// the game finishes with the cloud script "getUserData".
 /// </summary>
-internal sealed partial class PayoutSignIn(Db db, DayClock clock, BackendSettings settings)
+internal sealed partial class PayoutSignIn(Db db, DayClock clock, BackendSettings settings, ILogger<PayoutSignIn> log)
 {
     internal const string ServerRedirect = "urn:tilebrawl:server";
+
+    /// <summary>Open sign-in links one player may hold at once.</summary>
+    internal const int MaxOpenPerPlayer = 5;
 
     internal enum PageState
     {
@@ -59,11 +63,19 @@ internal sealed partial class PayoutSignIn(Db db, DayClock clock, BackendSetting
         }
         var state = Secrets.NewToken(24);
         var now = clock.NowMs;
-        await db.WriteAsync((conn, tx) => conn.ExecAsync(tx, """
-            INSERT INTO signins (state_hash, playfab_id, code_challenge, code_verifier, redirect_uri, status, created_at, expires_at)
-            VALUES (@s, @id, @c, @v, @r, 'open', @t, @e)
-            """, ct, ("s", Secrets.Hash(state)), ("id", playFabId), ("c", challenge), ("v", verifier), ("r", redirect), ("t", now),
-            ("e", now + (settings.SignInLifetimeMinutes * 60_000L))), ct).ConfigureAwait(false);
+        await db.WriteAsync(async (conn, tx) =>
+        {
+            // At most MaxOpenPerPlayer open links per player: a new one retires the oldest.
+            await conn.ExecAsync(tx, $"""
+                DELETE FROM signins WHERE playfab_id = @id AND status = 'open' AND state_hash NOT IN (
+                    SELECT state_hash FROM signins WHERE playfab_id = @id AND status = 'open' ORDER BY created_at DESC, state_hash DESC LIMIT {MaxOpenPerPlayer - 1})
+                """, ct, ("id", playFabId)).ConfigureAwait(false);
+            return await conn.ExecAsync(tx, """
+                INSERT INTO signins (state_hash, playfab_id, code_challenge, code_verifier, redirect_uri, status, created_at, expires_at)
+                VALUES (@s, @id, @c, @v, @r, 'open', @t, @e)
+                """, ct, ("s", Secrets.Hash(state)), ("id", playFabId), ("c", challenge), ("v", verifier), ("r", redirect), ("t", now),
+                ("e", now + (settings.SignInLifetimeMinutes * 60_000L))).ConfigureAwait(false);
+        }, ct).ConfigureAwait(false);
         return (new Uri(publicBase, "zbd/signin?state=" + Uri.EscapeDataString(state)).ToString(), null);
     }
 
@@ -99,18 +111,17 @@ internal sealed partial class PayoutSignIn(Db db, DayClock clock, BackendSetting
         }
         var code = Secrets.NewToken(32);
         var now = clock.NowMs;
+        // Only an open, unexpired row changes, and only one confirmation can change it: the update
+        // itself is the check, so concurrent confirmations (on any instance) cannot both pass.
         var row = await db.WriteAsync(async (conn, tx) =>
         {
-            var rows = await conn.QueryAsync(tx, "SELECT playfab_id, code_verifier, redirect_uri, status, expires_at FROM signins WHERE state_hash = @s",
-                r => (Id: r.GetString(0), Verifier: r.NullableString(1), Redirect: r.NullableString(2), Status: r.GetString(3), Expires: r.Long(4)),
-                ct, ("s", Secrets.Hash(state!))).ConfigureAwait(false);
-            if (rows.Count == 0 || rows[0].Status != "open" || now >= rows[0].Expires)
-            {
-                return default;
-            }
-            await conn.ExecAsync(tx, "UPDATE signins SET status = 'confirmed', code_hash = @c, gamertag = @g WHERE state_hash = @s", ct,
-                ("c", Secrets.Hash(code)), ("g", gamertag), ("s", Secrets.Hash(state!))).ConfigureAwait(false);
-            return rows[0];
+            var rows = await conn.QueryAsync(tx, """
+                UPDATE signins SET status = 'confirmed', code_hash = @c, gamertag = @g
+                WHERE state_hash = @s AND status = 'open' AND expires_at > @now
+                RETURNING playfab_id, code_verifier, redirect_uri
+                """, r => (Id: r.GetString(0), Verifier: r.NullableString(1), Redirect: r.NullableString(2)),
+                ct, ("c", Secrets.Hash(code)), ("g", gamertag), ("s", Secrets.Hash(state!)), ("now", now)).ConfigureAwait(false);
+            return rows.Count == 1 ? rows[0] : default;
         }, ct).ConfigureAwait(false);
         if (row.Id is null)
         {
@@ -155,10 +166,33 @@ internal sealed partial class PayoutSignIn(Db db, DayClock clock, BackendSetting
             {
                 return (null, "invalid_grant: redirect_uri or code_verifier does not match");
             }
-            await conn.ExecAsync(tx, "UPDATE signins SET status = 'used', code_verifier = NULL WHERE state_hash = @s", ct, ("s", row.State)).ConfigureAwait(false);
+            if (await conn.ExecAsync(tx, "UPDATE signins SET status = 'used', code_verifier = NULL WHERE state_hash = @s AND status = 'confirmed'", ct,
+                ("s", row.State)).ConfigureAwait(false) != 1)
+            {
+                return (null, "invalid_grant: the code is unknown, used or expired");
+            }
             await db.LockPlayerAsync(conn, tx, playFabId, ct).ConfigureAwait(false);
             // The sandbox's user data: a stable user id per gamertag.
             var userId = "zbd_" + Secrets.Hash("zbd-user:" + row.Tag)[..24].ToLowerInvariant();
+            // A recipient linked to several accounts would multiply its daily cap by throwaway accounts;
+            // its row serializes the linking accounts, and a link past the limit is refused.
+            await conn.ExecAsync(tx, "INSERT INTO payout_recipients (recipient, created_at) VALUES (@r, @t) ON CONFLICT (recipient) DO NOTHING", ct,
+                ("r", userId), ("t", now)).ConfigureAwait(false);
+            if (db.Kind == StoreKind.Postgres)
+            {
+                await conn.ExecAsync(tx, "SELECT 1 FROM payout_recipients WHERE recipient = @r FOR UPDATE", ct, ("r", userId)).ConfigureAwait(false);
+            }
+            var others = await conn.LongAsync(tx, "SELECT COUNT(*) FROM players WHERE payout_user_id = @u AND playfab_id <> @id", ct,
+                ("u", userId), ("id", playFabId)).ConfigureAwait(false);
+            if (others >= settings.PayoutRecipientAccountLimit)
+            {
+                log.LogWarning("Payout recipient {Recipient} refused for {PlayFabId}: already linked to {Others} other account(s)", userId, playFabId, others);
+                return (null, "This ZEBEDEE account is already linked to another player.");
+            }
+            if (others > 0)
+            {
+                log.LogWarning("Payout recipient {Recipient} linked to {PlayFabId} as well: {Others} other account(s) share its daily cap", userId, playFabId, others);
+            }
             await conn.ExecAsync(tx, "UPDATE players SET payout_user_id = @u, payout_gamertag = @g, payout_linked_at = @t WHERE playfab_id = @id", ct,
                 ("u", userId), ("g", row.Tag), ("t", now), ("id", playFabId)).ConfigureAwait(false);
             return (row.Tag, null);

@@ -35,7 +35,10 @@ internal sealed class ScriptArgs
 
     public static ScriptArgException Fail(string name, string message) => new(ApiError.InvalidParams(message, name));
 
-    /// <summary>A whole JSON number within 64 bits; fractions, strings and 1e30 are refused.</summary>
+    /// <summary>
+    /// A whole JSON number within 64 bits, written as digits: fractions (2.5, 4.0), exponents (1e2),
+    /// strings and 1e30 are refused. Every amount of every function follows this one rule.
+    /// </summary>
     public long Whole(string name)
     {
         var v = Get(name) ?? throw Fail(name, $"'{name}' is required");
@@ -47,17 +50,6 @@ internal sealed class ScriptArgs
     }
 
     public long? OptionalWhole(string name) => Get(name) is null ? null : Whole(name);
-
-    /// <summary>A JSON number; a whole one when <paramref name="whole"/>.</summary>
-    public decimal Number(string name)
-    {
-        var v = Get(name) ?? throw Fail(name, $"'{name}' is required");
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDecimal(out var d))
-        {
-            throw Fail(name, $"'{name}' must be a number");
-        }
-        return d;
-    }
 
     public string Text(string name, int maxLength)
     {
@@ -98,8 +90,8 @@ internal sealed class ScriptArgs
 
 internal sealed record ScriptLog(string Level, string Message);
 
-/// <summary>What a function answers: its result value and log lines.</summary>
-internal sealed record ScriptOutcome(JsonNode? Result, IReadOnlyList<ScriptLog> Logs)
+/// <summary>What a function answers: its result value and log lines, or the refusal it ended with.</summary>
+internal sealed record ScriptOutcome(JsonNode? Result, IReadOnlyList<ScriptLog> Logs, ApiError? Refusal = null)
 {
     public static ScriptOutcome Reply(string type, bool success, string data, params ScriptLog[] logs) =>
         new(new JsonObject { ["type"] = type, ["success"] = success, ["data"] = data }, logs);

@@ -27,8 +27,16 @@ internal sealed class Db : IAsyncDisposable
     private readonly SemaphoreSlim? sqliteGate;
     private readonly NpgsqlDataSource? postgres;
 
-    private Db(StoreKind kind, string? sqliteConnectionString, SemaphoreSlim? sqliteGate, NpgsqlDataSource? postgres, string description)
+    // PostgreSQL reads go through a multiplexing source: many small queries share a few connections
+    // and are written to the server together, instead of one connection round trip each.
+    private NpgsqlDataSource? postgresReads;
+
+    private readonly Lane[] lanes;
+    private string sqliteSynchronous = "FULL";
+
+    private Db(StoreKind kind, string? sqliteConnectionString, SemaphoreSlim? sqliteGate, NpgsqlDataSource? postgres, string description, int writers)
     {
+        lanes = [.. Enumerable.Range(0, Math.Max(1, writers)).Select(_ => new Lane(this))];
         Kind = kind;
         this.sqliteConnectionString = sqliteConnectionString;
         this.sqliteGate = sqliteGate;
@@ -41,7 +49,11 @@ internal sealed class Db : IAsyncDisposable
     /// <summary>What the log may say about the store: never a password.</summary>
     public string Description { get; }
 
-    public static Db ForSqlite(string filePath)
+    /// <param name="synchronous">
+    /// "FULL": every commit is flushed to the disk (survives a power cut). "NORMAL": commits reach the
+    /// operating system at once and the disk at checkpoints (survives a killed process, not a power cut).
+    /// </param>
+    public static Db ForSqlite(string filePath, string synchronous = "FULL")
     {
         var full = Path.GetFullPath(filePath);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -53,17 +65,37 @@ internal sealed class Db : IAsyncDisposable
             DefaultTimeout = 30,
         }.ToString();
         var gate = SqliteWriteGates.GetOrAdd(full, _ => new SemaphoreSlim(1, 1));
-        return new Db(StoreKind.Sqlite, cs, gate, null, "SQLite " + full);
+        // One writer: SQLite takes one at a time anyway, and one batch means one flush.
+        return new Db(StoreKind.Sqlite, cs, gate, null, "SQLite " + full, 1)
+        {
+            sqliteSynchronous = synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL",
+        };
     }
 
-    public static Db ForPostgres(string connectionString)
+    /// <param name="writers">Writer connections; each commits its own batches.</param>
+    public static Db ForPostgres(string connectionString, int writers = 8)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         var description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
-        return new Db(StoreKind.Postgres, null, null, NpgsqlDataSource.Create(connectionString), description);
+        // Statements used often are prepared once per connection and reused; a pooled connection is
+        // not reset on every return (nothing here changes session state).
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
+        builder.NoResetOnClose = true;
+        var db = new Db(StoreKind.Postgres, null, null, NpgsqlDataSource.Create(builder.ConnectionString), description, writers);
+        var reads = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Multiplexing = true };
+        db.postgresReads = NpgsqlDataSource.Create(reads.ConnectionString);
+        return db;
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct)
+    /// <summary>
+    /// A pooled connection. SQLite waits for another process's writer through the command timeout
+    /// (DefaultTimeout); only a writer needs foreign keys switched on, once per batch.
+    /// </summary>
+    public async Task<DbConnection> OpenAsync(CancellationToken ct, bool forWrite = false)
     {
         if (postgres is not null)
         {
@@ -71,55 +103,313 @@ internal sealed class Db : IAsyncDisposable
         }
         var conn = new SqliteConnection(sqliteConnectionString);
         await conn.OpenAsync(ct).ConfigureAwait(false);
-        // Waits for a writer of another process instead of failing at once.
-        await conn.ExecAsync(null, "PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON;", ct).ConfigureAwait(false);
+        if (forWrite)
+        {
+            await conn.ExecAsync(null, $"PRAGMA foreign_keys = ON; PRAGMA synchronous = {sqliteSynchronous};", ct).ConfigureAwait(false);
+        }
         return conn;
     }
 
+    // Open SQLite connections kept for reads, each with its prepared statements (see StatementCache).
+    private readonly ConcurrentBag<SqliteConnection> readers = [];
+    private const int MaxIdleReaders = 64;
+
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
-        await using var conn = await OpenAsync(ct).ConfigureAwait(false);
-        return await work(conn).ConfigureAwait(false);
+        if (postgresReads is not null)
+        {
+            await using var pooled = await postgresReads.OpenConnectionAsync(ct).ConfigureAwait(false);
+            return await work(pooled).ConfigureAwait(false);
+        }
+        if (!readers.TryTake(out var conn))
+        {
+            conn = (SqliteConnection)await OpenAsync(ct).ConfigureAwait(false);
+            StatementCache.Attach(conn);
+        }
+        T result;
+        try
+        {
+            result = await work(conn).ConfigureAwait(false);
+        }
+        catch
+        {
+            await conn.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        if (readers.Count < MaxIdleReaders)
+        {
+            readers.Add(conn);
+        }
+        else
+        {
+            await conn.DisposeAsync().ConfigureAwait(false);
+        }
+        return result;
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> in one transaction and commits it. On PostgreSQL the work locks
-    /// the rows it changes (see <see cref="LockPlayerAsync"/>); on SQLite the transaction holds the
-    /// file's write lock from its first statement.
+    /// Runs <paramref name="work"/> in a transaction and commits it; the task completes only after
+    /// the commit, so an answered write survives a crash. Writes that arrive together share one
+    /// transaction and one flush (group commit): each runs under its own savepoint, so a write that
+    /// fails is rolled back alone, and the writes of a batch run one after the other, each seeing
+    /// the ones before it. Writes with the same <paramref name="partition"/> (a player's id) always go
+    /// to the same writer, so two batches never wait on each other's player rows. On PostgreSQL the
+    /// work locks the rows it changes (see <see cref="LockPlayerAsync"/>); on SQLite the batch holds
+    /// the file's write lock from its first statement. The work must not start another write.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct, string? partition = null)
     {
-        for (var attempt = 1; ; attempt++)
+        if (ct.IsCancellationRequested)
         {
-            try
+            return Task.FromCanceled<T>(ct);
+        }
+        var item = new WriteItem<T>(work, ct);
+        var lane = partition is null
+            ? (int)((uint)Interlocked.Increment(ref nextLane) % (uint)lanes.Length)
+            : (int)((uint)StringComparer.Ordinal.GetHashCode(partition) % (uint)lanes.Length);
+        lanes[lane].Enqueue(item);
+        return item.Task;
+    }
+
+    private long nextLane;
+
+    /// <summary>One queued write: the work, its caller's cancellation, and the caller's task.</summary>
+    private abstract class WriteItemBase
+    {
+        public abstract CancellationToken Ct { get; }
+
+        /// <summary>Runs the work and keeps its result until the batch has committed.</summary>
+        public abstract Task RunAsync(DbConnection conn, DbTransaction tx);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception ex);
+    }
+
+    private sealed class WriteItem<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : WriteItemBase
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Task => done.Task;
+
+        public override CancellationToken Ct => ct;
+
+        public override async Task RunAsync(DbConnection conn, DbTransaction tx) => result = await work(conn, tx).ConfigureAwait(false);
+
+        public override void Complete() => done.TrySetResult(result!);
+
+        public override void Fail(Exception ex) => done.TrySetException(ex);
+    }
+
+    /// <summary>One writer: a queue and the loop that drains it in batches.</summary>
+    private sealed class Lane(Db db)
+    {
+        /// <summary>SQLite: the lane's own open connection with its prepared statements; null until needed or after a failure.</summary>
+        public SqliteConnection? Writer;
+
+        private const int MaxBatch = 256;
+        private readonly System.Threading.Channels.Channel<WriteItemBase> queue =
+            System.Threading.Channels.Channel.CreateUnbounded<WriteItemBase>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+
+        private int started;
+
+        /// <summary>No more writes: the loop ends once the queue is drained.</summary>
+        public void Close() => queue.Writer.TryComplete();
+
+        public void Enqueue(WriteItemBase item)
+        {
+            if (!queue.Writer.TryWrite(item))
             {
-                return await WriteOnceAsync(work, ct).ConfigureAwait(false);
+                item.Fail(new ObjectDisposedException(nameof(Db)));
+                return;
             }
-            catch (PostgresException ex) when (attempt < 5 && ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            if (Interlocked.Exchange(ref started, 1) == 0)
             {
-                // The transaction was rolled back whole; running it again is safe.
+                _ = Task.Run(LoopAsync);
+            }
+        }
+
+        private async Task LoopAsync()
+        {
+            var batch = new List<WriteItemBase>(MaxBatch);
+            while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                batch.Clear();
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
+                {
+                    batch.Add(item);
+                }
+                try
+                {
+                    await db.RunBatchAsync(this, batch).ConfigureAwait(false);
+                }
+                catch (Exception ex)
+                {
+                    // RunBatchAsync settles every item itself; this only keeps the loop alive.
+                    foreach (var item in batch)
+                    {
+                        item.Fail(ex);
+                    }
+                }
+            }
+            if (Writer is not null)
+            {
+                await Writer.DisposeAsync().ConfigureAwait(false);
+                Writer = null;
             }
         }
     }
 
-    private async Task<T> WriteOnceAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    private static bool IsRetriable(Exception ex) =>
+        ex is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
+
+    private async Task RunBatchAsync(Lane lane, List<WriteItemBase> batch)
+    {
+        var failed = new Exception?[batch.Count];
+        // First without savepoints (two statements less per write); if a write fails, the batch is
+        // rolled back whole and run again with one savepoint per write, so only that write is lost.
+        var guarded = batch.Count == 1;
+        for (var attempt = 1; ; attempt++)
+        {
+            Array.Clear(failed);
+            try
+            {
+                if (await RunBatchOnceAsync(lane, batch, failed, guarded).ConfigureAwait(false))
+                {
+                    return;
+                }
+                guarded = true;
+            }
+            catch (Exception ex) when (attempt < 5 && IsRetriable(ex))
+            {
+                // The whole batch was rolled back; running it again is safe.
+            }
+            catch (Exception ex)
+            {
+                foreach (var item in batch)
+                {
+                    item.Fail(ex);
+                }
+                return;
+            }
+            finally
+            {
+                if (lane.Writer is { State: not ConnectionState.Open } broken)
+                {
+                    await broken.DisposeAsync().ConfigureAwait(false);
+                    lane.Writer = null;
+                }
+            }
+        }
+    }
+
+    /// <summary>False when an unguarded batch met a failing write and was rolled back (nobody answered yet).</summary>
+    private async Task<bool> RunBatchOnceAsync(Lane lane, List<WriteItemBase> batch, Exception?[] failed, bool guarded)
     {
         if (sqliteGate is not null)
         {
-            await sqliteGate.WaitAsync(ct).ConfigureAwait(false);
+            await sqliteGate.WaitAsync().ConfigureAwait(false);
         }
+        DbConnection? pooled = null;
         try
         {
-            await using var conn = await OpenAsync(ct).ConfigureAwait(false);
+            DbConnection conn;
+            if (postgres is not null)
+            {
+                conn = pooled = await OpenAsync(CancellationToken.None, forWrite: true).ConfigureAwait(false);
+            }
+            else
+            {
+                if (lane.Writer is null)
+                {
+                    lane.Writer = (SqliteConnection)await OpenAsync(CancellationToken.None, forWrite: true).ConfigureAwait(false);
+                    StatementCache.Attach(lane.Writer);
+                }
+                conn = lane.Writer;
+            }
             await using var tx = conn is SqliteConnection sqlite
                 ? sqlite.BeginTransaction(deferred: false) // BEGIN IMMEDIATE: the write lock is taken now, not at the first write
-                : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
-            var result = await work(conn, tx).ConfigureAwait(false);
-            await tx.CommitAsync(ct).ConfigureAwait(false);
-            return result;
+                : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
+            var alone = batch.Count == 1;
+            var savepoints = guarded && !alone;
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var item = batch[i];
+                if (item.Ct.IsCancellationRequested)
+                {
+                    failed[i] = new OperationCanceledException(item.Ct);
+                    continue;
+                }
+                if (savepoints)
+                {
+                    await tx.SaveAsync("w").ConfigureAwait(false);
+                }
+                try
+                {
+                    await item.RunAsync(conn, tx).ConfigureAwait(false);
+                    if (savepoints)
+                    {
+                        await tx.ReleaseAsync("w").ConfigureAwait(false);
+                    }
+                }
+                catch (Exception ex) when (!IsRetriable(ex))
+                {
+                    failed[i] = ex;
+                    if (alone)
+                    {
+                        break;
+                    }
+                    if (!savepoints)
+                    {
+                        return false; // disposing the transaction rolls the batch back
+                    }
+                    // Undoes this write only; if even that fails the batch fails whole, before anyone was answered.
+                    await tx.RollbackAsync("w").ConfigureAwait(false);
+                }
+            }
+            var anyOk = failed.Any(f => f is null);
+            if (anyOk)
+            {
+                try
+                {
+                    // Not cancellable: a commit cut short leaves the callers not knowing what happened.
+                    await tx.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is DbException or InvalidOperationException && !IsRetriable(ex))
+                {
+                    for (var i = 0; i < batch.Count; i++)
+                    {
+                        failed[i] ??= new CommitUncertainException(ex);
+                    }
+                }
+            }
+            for (var i = 0; i < batch.Count; i++)
+            {
+                if (failed[i] is { } error)
+                {
+                    batch[i].Fail(error);
+                }
+                else
+                {
+                    batch[i].Complete();
+                }
+            }
+            return true;
+        }
+        catch when (lane.Writer is not null)
+        {
+            // A failed SQLite writer is not trusted again: the next batch opens a fresh one.
+            await lane.Writer.DisposeAsync().ConfigureAwait(false);
+            lane.Writer = null;
+            throw;
         }
         finally
         {
+            if (pooled is not null)
+            {
+                await pooled.DisposeAsync().ConfigureAwait(false);
+            }
             sqliteGate?.Release();
         }
     }
@@ -127,14 +417,15 @@ internal sealed class Db : IAsyncDisposable
     /// <summary>
     /// Locks a player's account row until the transaction ends, so that concurrent changes to the
     /// same player (from this process or another) run one after the other. Returns false when the
-    /// player does not exist.
+    /// player does not exist (on PostgreSQL; SQLite's write lock covers every row, and it answers true).
     /// </summary>
     public async Task<bool> LockPlayerAsync(DbConnection conn, DbTransaction tx, string playFabId, CancellationToken ct)
     {
-        var sql = Kind == StoreKind.Postgres
-            ? "SELECT 1 FROM players WHERE playfab_id = @id FOR UPDATE"
-            : "SELECT 1 FROM players WHERE playfab_id = @id";
-        var found = await conn.ScalarAsync(tx, sql, ct, ("id", playFabId)).ConfigureAwait(false);
+        if (Kind == StoreKind.Sqlite)
+        {
+            return true; // the batch already holds the file's write lock
+        }
+        var found = await conn.ScalarAsync(tx, "SELECT 1 FROM players WHERE playfab_id = @id FOR UPDATE", ct, ("id", playFabId)).ConfigureAwait(false);
         return found is not null;
     }
 
@@ -147,6 +438,18 @@ internal sealed class Db : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var lane in lanes)
+        {
+            lane.Close();
+        }
+        while (readers.TryTake(out var reader))
+        {
+            await reader.DisposeAsync().ConfigureAwait(false);
+        }
+        if (postgresReads is not null)
+        {
+            await postgresReads.DisposeAsync().ConfigureAwait(false);
+        }
         if (postgres is not null)
         {
             await postgres.DisposeAsync().ConfigureAwait(false);
@@ -154,13 +457,55 @@ internal sealed class Db : IAsyncDisposable
     }
 }
 
+/// <summary>The commit itself failed: the transaction may or may not have been applied.</summary>
+internal sealed class CommitUncertainException(Exception inner) : Exception("the commit did not confirm: " + inner.Message, inner);
+
+/// <summary>
+/// Prepared statements of one long-lived SQLite connection, by SQL text: a command that ran once
+/// keeps its compiled statement, so running it again only binds new values.
+/// </summary>
+internal sealed class StatementCache
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, StatementCache> Caches = new();
+    private readonly Dictionary<string, DbCommand> commands = new(StringComparer.Ordinal);
+
+    public static void Attach(DbConnection conn) => Caches.AddOrUpdate(conn, new StatementCache());
+
+    /// <summary>A command for <paramref name="sql"/>; <c>Owned</c> tells the caller to dispose it.</summary>
+    public static (DbCommand Command, bool Owned) Rent(DbConnection conn, DbTransaction? tx, string sql)
+    {
+        if (!Caches.TryGetValue(conn, out var cache))
+        {
+            var fresh = conn.CreateCommand();
+            fresh.CommandText = sql;
+            fresh.Transaction = tx;
+            return (fresh, true);
+        }
+        if (!cache.commands.TryGetValue(sql, out var cmd))
+        {
+            cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            if (cache.commands.Count < 256)
+            {
+                cache.commands[sql] = cmd;
+            }
+            else
+            {
+                cmd.Transaction = tx;
+                return (cmd, true);
+            }
+        }
+        cmd.Transaction = tx;
+        cmd.Parameters.Clear();
+        return (cmd, false);
+    }
+}
+
 internal static class DbCommands
 {
-    public static DbCommand Command(this DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    private static (DbCommand Command, bool Owned) Command(this DbConnection conn, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
     {
-        var cmd = conn.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
+        var (cmd, owned) = StatementCache.Rent(conn, tx, sql);
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -168,20 +513,40 @@ internal static class DbCommands
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
-        return cmd;
+        return (cmd, owned);
     }
 
     public static async Task<int> ExecAsync(this DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var cmd = conn.Command(tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        var (cmd, owned) = conn.Command(tx, sql, args);
+        try
+        {
+            return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (owned)
+            {
+                await cmd.DisposeAsync().ConfigureAwait(false);
+            }
+        }
     }
 
     public static async Task<object?> ScalarAsync(this DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var cmd = conn.Command(tx, sql, args);
-        var value = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
-        return value is DBNull ? null : value;
+        var (cmd, owned) = conn.Command(tx, sql, args);
+        try
+        {
+            var value = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            return value is DBNull ? null : value;
+        }
+        finally
+        {
+            if (owned)
+            {
+                await cmd.DisposeAsync().ConfigureAwait(false);
+            }
+        }
     }
 
     public static async Task<long> LongAsync(this DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
@@ -192,14 +557,24 @@ internal static class DbCommands
 
     public static async Task<List<T>> QueryAsync<T>(this DbConnection conn, DbTransaction? tx, string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var cmd = conn.Command(tx, sql, args);
-        await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+        var (cmd, owned) = conn.Command(tx, sql, args);
+        try
         {
-            rows.Add(map(reader));
+            await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            var rows = new List<T>();
+            while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            {
+                rows.Add(map(reader));
+            }
+            return rows;
         }
-        return rows;
+        finally
+        {
+            if (owned)
+            {
+                await cmd.DisposeAsync().ConfigureAwait(false);
+            }
+        }
     }
 
     public static string? NullableString(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);

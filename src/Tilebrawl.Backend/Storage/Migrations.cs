@@ -112,6 +112,83 @@ internal static class Migrations
         );
         """;
 
+    // Payouts and token withdrawals carry a lease (who may settle them until when), so that the
+    // request that reserved them and the reconcilers of every instance never work on one at once.
+    private const string Settlement = """
+        ALTER TABLE payouts ADD COLUMN recipient TEXT NULL;
+        ALTER TABLE payouts ADD COLUMN cap_day TEXT NULL;
+        ALTER TABLE payouts ADD COLUMN lease_until BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE payouts ADD COLUMN attempts INTEGER NOT NULL DEFAULT 0;
+        UPDATE payouts SET recipient = (SELECT p.payout_user_id FROM players p WHERE p.playfab_id = payouts.playfab_id);
+        CREATE INDEX payouts_open ON payouts (status, lease_until);
+        ALTER TABLE token_withdrawals ADD COLUMN lease_until BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE token_withdrawals ADD COLUMN attempts INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE token_withdrawals ADD COLUMN transfer_id TEXT NULL;
+        ALTER TABLE token_withdrawals ADD COLUMN failure TEXT NULL;
+        ALTER TABLE token_withdrawals ADD COLUMN updated_at BIGINT NULL;
+        CREATE INDEX token_withdrawals_open ON token_withdrawals (status, lease_until);
+        CREATE TABLE sandbox_token_transfers (
+            withdrawal_id TEXT PRIMARY KEY,
+            transfer_id TEXT NOT NULL,
+            address TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE payout_recipients (
+            recipient TEXT PRIMARY KEY,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE recipient_counters (
+            recipient TEXT NOT NULL,
+            day TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            PRIMARY KEY (recipient, day)
+        );
+        CREATE INDEX players_payout_user ON players (payout_user_id);
+        CREATE TABLE idempotency_keys (
+            playfab_id TEXT NOT NULL,
+            idem_key TEXT NOT NULL,
+            function_name TEXT NOT NULL,
+            reply TEXT NULL,
+            payout_key TEXT NULL,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (playfab_id, idem_key)
+        );
+        CREATE INDEX idempotency_keys_age ON idempotency_keys (created_at);
+        """;
+
+    // Accounts and tickets belong to one title (legacy rows are claimed by the first title that
+    // starts, see ClaimLegacyRowsAsync); the board is read by score; the day zone is remembered.
+    private const string Scopes = """
+        ALTER TABLE players ADD COLUMN title_id TEXT NOT NULL DEFAULT '';
+        ALTER TABLE sessions ADD COLUMN title_id TEXT NOT NULL DEFAULT '';
+        CREATE INDEX sessions_player ON sessions (playfab_id, created_at);
+        CREATE INDEX signins_player ON signins (playfab_id, status);
+        CREATE INDEX leaderboard_score ON leaderboard (score DESC, updated_at, name);
+        CREATE TABLE service_state (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+        """;
+
+    // SQLite: the ledger's AUTOINCREMENT made every insert update sqlite_sequence as well; rows are
+    // never deleted, so a plain rowid key numbers them the same way for one write less.
+    private const string PlainLedgerIds = """
+        CREATE TABLE ledger_plain (
+            id INTEGER PRIMARY KEY,
+            playfab_id TEXT NOT NULL REFERENCES players (playfab_id),
+            currency TEXT NOT NULL,
+            change BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        INSERT INTO ledger_plain (id, playfab_id, currency, change, reason, created_at)
+            SELECT id, playfab_id, currency, change, reason, created_at FROM ledger;
+        DROP TABLE ledger;
+        ALTER TABLE ledger_plain RENAME TO ledger;
+        CREATE INDEX ledger_player ON ledger (playfab_id, currency);
+        """;
+
     private static readonly Step[] Steps =
     [
         new(1, "accounts, balances, sessions, inventory, payouts",
@@ -138,6 +215,9 @@ internal static class Migrations
                 CREATE INDEX ledger_player ON ledger (playfab_id, currency);
                 """),
         new(2, "payout-account sign-in and leaderboard", SignInAndBoard, SignInAndBoard),
+        new(3, "payout settlement, recipient caps, idempotency keys", Settlement, Settlement),
+        new(4, "title scopes, board and session indexes, service state", Scopes, Scopes),
+        new(5, "ledger ids without AUTOINCREMENT (SQLite)", PlainLedgerIds, "SELECT 1;"),
     ];
 
     public static int LatestVersion => Steps[^1].Version;
@@ -172,6 +252,57 @@ internal static class Migrations
             return LatestVersion;
         }, ct).ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// Rows from before accounts were scoped by title belong to the title that starts first: its id
+    /// becomes the prefix of their stored custom id and display-name key. Idempotent, and safe when
+    /// several instances start at once (each row is claimed by one conditional update).
+    /// </summary>
+    public static Task ClaimLegacyRowsAsync(Db db, string titleId, CancellationToken ct) =>
+        db.WriteAsync(async (conn, tx) =>
+        {
+            await conn.ExecAsync(tx, """
+                UPDATE players SET title_id = @t, custom_id = @t || '/' || custom_id,
+                    display_name_key = CASE WHEN display_name_key IS NULL THEN NULL ELSE @t || '/' || display_name_key END
+                WHERE title_id = ''
+                """, ct, ("t", titleId)).ConfigureAwait(false);
+            await conn.ExecAsync(tx, "UPDATE sessions SET title_id = @t WHERE title_id = ''", ct, ("t", titleId)).ConfigureAwait(false);
+            return 0;
+        }, ct);
+
+    /// <summary>
+    /// Daily caps are counted per calendar day of one zone. Changing the zone while a day of the old
+    /// zone still has counters would let the same instant open a second day, so that is refused;
+    /// after the old zone's midnight the new zone takes over.
+    /// </summary>
+    public static Task CheckDayZoneAsync(Db db, Rewards.DayClock clock, CancellationToken ct) =>
+        db.WriteAsync(async (conn, tx) =>
+        {
+            if (db.Kind == StoreKind.Postgres)
+            {
+                await conn.ExecAsync(tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", PostgresMigrationLock)).ConfigureAwait(false);
+            }
+            var zone = clock.Zone.Id;
+            var stored = (string?)await conn.ScalarAsync(tx, "SELECT value FROM service_state WHERE name = 'day_zone'", ct).ConfigureAwait(false);
+            if (stored == zone)
+            {
+                return 0;
+            }
+            if (stored is not null && TimeZoneInfo.TryFindSystemTimeZoneById(stored, out var old))
+            {
+                var oldToday = TimeZoneInfo.ConvertTime(clock.UtcNow, old).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+                var open = await conn.LongAsync(tx, "SELECT COUNT(*) FROM daily_counters WHERE day >= @d AND amount <> 0", ct, ("d", oldToday)).ConfigureAwait(false)
+                    + await conn.LongAsync(tx, "SELECT COUNT(*) FROM recipient_counters WHERE day >= @d AND amount <> 0", ct, ("d", oldToday)).ConfigureAwait(false);
+                if (open > 0)
+                {
+                    throw new InvalidOperationException(
+                        $"DayTimeZone changed from '{stored}' to '{zone}' while the day {oldToday} of '{stored}' is open; keep '{stored}' until its midnight");
+                }
+            }
+            await conn.ExecAsync(tx, "DELETE FROM service_state WHERE name = 'day_zone'", ct).ConfigureAwait(false);
+            await conn.ExecAsync(tx, "INSERT INTO service_state (name, value) VALUES ('day_zone', @z)", ct, ("z", zone)).ConfigureAwait(false);
+            return 0;
+        }, ct);
 
     internal static bool IsSqlite(DbConnection conn) => conn is SqliteConnection;
 }

@@ -113,7 +113,7 @@ public sealed class ReferralCodeDemo : MonoBehaviour
         Lock();
         Debug.Log("REDEEMING...");
         var code = inputReferralCode.text.Trim();
-        BackendCalls.Run(this, services, () => services.Client.ExecuteCloudScriptAsync("RedeemReferral", new JsonObject { ["referralCode"] = code }, true), r =>
+        BackendCalls.Run(this, services, () => CloudScript.Send(services, "RedeemReferral", new JsonObject { ["referralCode"] = code }, true), r =>
         {
             if (!r.Ok)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tilebrawl.Platform.Backend;
 using Tilebrawl.Platform.Engine;
 
@@ -69,7 +70,7 @@ internal static class CloudScript
     public static void Run(Component owner, RewardsServices services, string functionName, object? parameter, bool generateEvent,
         Action<CloudScriptResult> ok, Action<BackendError> failed)
     {
-        BackendCalls.Run(owner, services, () => services.Client.ExecuteCloudScriptAsync(functionName, parameter, generateEvent), r =>
+        BackendCalls.Run(owner, services, () => Send(services, functionName, parameter, generateEvent), r =>
         {
             if (!r.Ok)
             {
@@ -85,6 +86,48 @@ internal static class CloudScript
             }
         });
     }
+
+    /// <summary>The functions that change a balance: each call carries one idempotency key.</summary>
+    private static readonly HashSet<string> Changing = new(StringComparer.Ordinal)
+    {
+        "addPoint", "subtractPoint", "withdraw", "addPelmar", "withdrawPelmar", "RedeemReferral",
+    };
+
+    public const string IdempotencyKeyName = "idempotencyKey";
+
+    /// <summary>
+    /// One user action's request. A balance-changing call gets a fresh idempotency key, and when no reply
+    /// came back (timeout, dropped connection) or the service could not confirm the outcome, it is sent once
+    /// more with the same key: the service then answers the first call's reply instead of applying it twice.
+    /// </summary>
+    public static async Task<BackendResult<CloudScriptResult>> Send(RewardsServices services, string functionName, object? parameter, bool generateEvent)
+    {
+        if (!Changing.Contains(functionName) || parameter is not (null or JsonObject))
+        {
+            return await services.Client.ExecuteCloudScriptAsync(functionName, parameter, generateEvent).ConfigureAwait(false);
+        }
+        var args = parameter is JsonObject o ? (JsonObject)o.DeepClone() : new JsonObject();
+        args[IdempotencyKeyName] ??= NewIdempotencyKey();
+        var first = await services.Client.ExecuteCloudScriptAsync(functionName, args, generateEvent).ConfigureAwait(false);
+        return OutcomeUnknown(first)
+            ? await services.Client.ExecuteCloudScriptAsync(functionName, args, generateEvent).ConfigureAwait(false)
+            : first;
+    }
+
+    /// <summary>
+    /// No reply, or a reply saying the service could not tell whether the call was applied: asking again
+    /// under the same key is safe and learns the outcome.
+    /// </summary>
+    private static bool OutcomeUnknown(BackendResult<CloudScriptResult> result) =>
+        result.Ok
+            ? result.Value!.Error?.Error == "CloudScriptOutcomeUnknown"
+            : result.Error!.Error is BackendError.Timeout or BackendError.ConnectionFailed or "ServiceUnavailable";
+
+    /// <summary>
+    /// Unique across devices and runs, so it comes from the system's cryptographic source rather than the
+    /// engine's seeded one (which repeats from run to run and would make two actions look like one).
+    /// </summary>
+    public static string NewIdempotencyKey() => "gk-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
 
     /// <summary>The log line for a reply that is not the record it should be.</summary>
     public static BackendError Unreadable(string functionName) =>

@@ -83,15 +83,20 @@ public sealed partial class PoolManager
         var variants = (type == WallType.LEFT_WALL ? set?.leftWallControllerTemplates : set?.rightWallControllerTemplates) ?? Array.Empty<Template>();
         if (variants.Length == 0)
         {
-            return MakeKeyed(listWallController, $"wall {theme} {type}", (c, id) =>
-            {
-                c.WallType = type;
-                c.WallID = id;
-            });
+            return MakeBareWall(type, theme);
         }
         var wallId = variants[Rand.Range(0, variants.Length)].Get<WallController>()?.WallID ?? "";
         return FirstFree(listWallController, wallId, static (c, id) => c.WallID == id) ?? MakeWall(type, wallId, variants);
     }
+
+    // Kept apart from the getter: a lambda there would capture the getter's parameter, and the captured state is
+    // made on every call, also when a free wall is found.
+    private WallController MakeBareWall(WallType type, PlatformType theme) =>
+        MakeKeyed(listWallController, $"wall {theme} {type}", (c, id) =>
+        {
+            c.WallType = type;
+            c.WallID = id;
+        });
 
     private WallController MakeCornerWall(WallType type, PlatformType theme, Template? template) =>
         Make(listCornerWallController, template, $"wall {theme} {type}", c => c.WallType = type);
@@ -117,15 +122,18 @@ public sealed partial class PoolManager
         }
         if (variants.Length == 0)
         {
-            return MakeKeyed(listObstacleController, "obstacle " + type, (c, id) =>
-            {
-                c.ObstacleType = type;
-                c.ObstacleID = id;
-            });
+            return MakeBareObstacle(type);
         }
         var obstacleId = variants[Rand.Range(0, variants.Length)].Get<ObstacleController>()?.ObstacleID ?? "";
         return FirstFree(listObstacleController, obstacleId, static (c, id) => c.ObstacleID == id) ?? MakeObstacle(type, obstacleId, variants);
     }
+
+    private ObstacleController MakeBareObstacle(ObstacleType type) =>
+        MakeKeyed(listObstacleController, "obstacle " + type, (c, id) =>
+        {
+            c.ObstacleType = type;
+            c.ObstacleID = id;
+        });
 
     private ObstacleController MakeObstacle(ObstacleType type, string id, Template[] variants) =>
         Make(listObstacleController, FirstTemplate<ObstacleController>(variants, c => c.ObstacleID == id), "obstacle " + id, c =>
