@@ -32,9 +32,12 @@ public sealed record LevelSettings : IValidatedData
         {
             return $"field reviveWaitTime: {reviveWaitTime} is not above 0";
         }
-        if (initialPlatformAmount < 1)
+        // Fewer and the lead tank drives off the end of the track before the first platform recycles and asks for
+        // the next one (or for the finish platform).
+        var minimum = PlatformController.MinimumStartPlatforms(TrackArt.PlatformLength);
+        if (initialPlatformAmount < minimum)
         {
-            return $"field initialPlatformAmount: {initialPlatformAmount} is below 1";
+            return $"field initialPlatformAmount: {initialPlatformAmount} is below {minimum}, the platforms the lead tank needs ahead at the start";
         }
         if (bulletMovementSpeed < 1)
         {

@@ -10,7 +10,15 @@ namespace Krellwick;
 /// </summary>
 public sealed partial class PlatformController : MonoBehaviour
 {
-    private const float RecycleDistance = 30f;
+    internal const float RecycleDistance = 30f;
+
+    /// <summary>
+    /// Platforms the start of a level has to build so that the lead tank is still on the track when the first one
+    /// recycles and asks for the next: the track must reach past the recycle distance by a whole platform. Fewer, and
+    /// the lead drives off the end of the track before the rest of it (or the finish platform) is placed.
+    /// </summary>
+    public static int MinimumStartPlatforms(float platformLength) =>
+        platformLength <= 0 ? 1 : (int)MathF.Ceiling((RecycleDistance + platformLength) / platformLength) + 1;
 
     // Sort keys of this platform's shuffles; made anew at every set-up. Seeded from the engine's source, so ten
     // platforms built in one frame get ten layouts and a seed replays the level.

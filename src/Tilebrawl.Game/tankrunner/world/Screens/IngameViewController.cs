@@ -90,7 +90,12 @@ public sealed class IngameViewController : BaseViewController
     private static Text Stat(Transform parent, TankTexts tx, TankText label, string field, Vector2 pos)
     {
         UiKit.Label(parent, TankTexts.English(label) + "Label", tx[label], 16, new Color(1, 1, 1, 0.7f), pos + new Vector2(-46, 0), new Vector2(48, 26), TextAnchor.MiddleLeft, FontStyle.Bold);
-        return UiKit.Label(parent, field, "", 18, Color.white, pos + new Vector2(20, 0), new Vector2(90, 26), TextAnchor.MiddleLeft, FontStyle.Bold);
+        var value = UiKit.Label(parent, field, "", 18, Color.white, pos + new Vector2(16, 0), new Vector2(82, 26), TextAnchor.MiddleLeft, FontStyle.Bold);
+        // A strong character's pair ("29.5/39.5") fills the box at 18 up to the next
+        // column's label: shrink it to keep a gap rather than run into that label.
+        value.wrap = false;
+        value.minFontSize = 12;
+        return value;
     }
 
     private static RectTransform Mode(Transform parent, string panelName, string sliderName, string icon, Vector2 pos, Color color, out Image slider)
