@@ -64,33 +64,11 @@ public sealed class ClipRecipe
 
     /// <summary>Reads a recipe; <paramref name="fileName"/> names it in messages and, without its folder and extension, names the clip.</summary>
     public static bool TryParse(string json, string fileName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ClipRecipe? recipe, out string error)
-    {
-        try
-        {
-            recipe = Parse(json, fileName);
-            error = "";
-            return true;
-        }
-        catch (SongFormatException e)
-        {
-            recipe = null;
-            error = e.Message;
-            return false;
-        }
-    }
+        => SongFormatException.Try(() => Parse(json, fileName), out recipe, out error);
 
     private static ClipRecipe Parse(string json, string file)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new SongFormatException($"{file}: not valid JSON ({e.Message})");
-        }
-        using (doc)
+        using (var doc = SongFormatException.OpenJson(json, file))
         {
             string name = Path.GetFileNameWithoutExtension(file);
             var root = new Fields(doc.RootElement, file, "");

@@ -96,33 +96,11 @@ public static class SongLoader
     }
 
     public static bool TryParse(string json, string fileName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Song? song, out string error)
-    {
-        try
-        {
-            song = Parse(json, fileName);
-            error = "";
-            return true;
-        }
-        catch (SongFormatException e)
-        {
-            song = null;
-            error = e.Message;
-            return false;
-        }
-    }
+        => SongFormatException.Try(() => Parse(json, fileName), out song, out error);
 
     private static Song Parse(string json, string file)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new SongFormatException($"{file}: not valid JSON ({e.Message})");
-        }
-        using (doc)
+        using (var doc = SongFormatException.OpenJson(json, file))
         {
             var root = new Fields(doc.RootElement, file, "");
             string title = root.Text("title");
@@ -515,7 +493,38 @@ public static class SongLoader
         return new DrumPart(voices);
     }
 
-    internal sealed class SongFormatException(string message) : Exception(message);
+    internal sealed class SongFormatException(string message) : Exception(message)
+    {
+        /// <summary>Runs a reader; a format fault comes back as false with its message instead of an exception.</summary>
+        public static bool Try<T>(Func<T> read, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value, out string error) where T : class
+        {
+            try
+            {
+                value = read();
+                error = "";
+                return true;
+            }
+            catch (SongFormatException e)
+            {
+                value = null;
+                error = e.Message;
+                return false;
+            }
+        }
+
+        /// <summary>The JSON document of a data file, or a format fault naming the file.</summary>
+        public static JsonDocument OpenJson(string json, string file)
+        {
+            try
+            {
+                return JsonDocument.Parse(json);
+            }
+            catch (JsonException e)
+            {
+                throw new SongFormatException($"{file}: not valid JSON ({e.Message})");
+            }
+        }
+    }
 
     /// <summary>
     /// One JSON object being read: remembers which fields were read so that

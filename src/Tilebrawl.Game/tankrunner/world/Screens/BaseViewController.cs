@@ -37,6 +37,23 @@ public class BaseViewController : MonoBehaviour
     /// <summary>After <paramref name="delay"/> s, goes to <paramref name="sceneName"/> through the loading scene.</summary>
     public void LoadScene(string sceneName, float delay) => StartCoroutine(CRLoadScene(sceneName, delay));
 
+    /// <summary>True once a scene change was asked for while the screen is shown; a screen clears it in its OnShow.</summary>
+    protected bool leaving;
+
+    /// <summary>
+    /// The first scene change asked for while the screen is shown: a second press during its delay asks for no second
+    /// one.
+    /// </summary>
+    protected void Leave(string sceneName, float delay)
+    {
+        if (leaving)
+        {
+            return;
+        }
+        leaving = true;
+        LoadScene(sceneName, delay);
+    }
+
     /// <summary>The easing curve of every screen routine.</summary>
     public static float Ease(float x) => EasyType.MatchedLerpType(LerpType.EaseOutQuart, x);
 

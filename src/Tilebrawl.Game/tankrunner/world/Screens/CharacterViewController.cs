@@ -52,9 +52,6 @@ public sealed partial class CharacterViewController : BaseViewController
     private Coroutine? upgradeCheck;
     private int shownCoins = int.MinValue;
 
-    // Set once a way out was pressed: a second press in the 0.25 s before the scene changes would queue another load.
-    private bool leaving;
-
     public List<CharacterItemController> listCharacterItemController { get; } = new();
 
     /// <summary>The character shown now, or none before the first selection.</summary>
@@ -320,13 +317,5 @@ public sealed partial class CharacterViewController : BaseViewController
         Leave();
     }
 
-    private void Leave()
-    {
-        if (leaving)
-        {
-            return;
-        }
-        leaving = true;
-        LoadScene(SceneNames.TankHome, 0.25f);
-    }
+    private void Leave() => Leave(SceneNames.TankHome, 0.25f);
 }

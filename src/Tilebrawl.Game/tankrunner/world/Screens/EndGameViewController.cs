@@ -87,19 +87,6 @@ public sealed class EndGameViewController : BaseViewController
         return plate.rectTransform;
     }
 
-    // Set by the first scene change asked for while shown: a second press during its delay asks for no second one.
-    private bool leaving;
-
-    private void Leave(string scene, float delay)
-    {
-        if (leaving)
-        {
-            return;
-        }
-        leaving = true;
-        LoadScene(scene, delay);
-    }
-
     public override void OnShow()
     {
         leaving = false;
