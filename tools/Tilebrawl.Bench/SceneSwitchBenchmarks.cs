@@ -57,6 +57,27 @@ public static class SceneSwitches
             }
         }
 
+        /// <summary>
+        /// Frames paced at 60 a second of real time until <paramref name="until"/> holds: the app's start, where
+        /// workers run beside the game thread for as long as a player watches the splash.
+        /// </summary>
+        public double PacedUntil(Func<bool> until)
+        {
+            var clock = Stopwatch.StartNew();
+            var longest = 0.0;
+            for (var frame = 1; !until(); frame++)
+            {
+                var start = clock.Elapsed.TotalMilliseconds;
+                Frame();
+                longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds - start);
+                while (clock.Elapsed.TotalMilliseconds < frame * 1000.0 / 60)
+                {
+                    Thread.Sleep(1);
+                }
+            }
+            return longest;
+        }
+
         public void Frames(int count)
         {
             for (var i = 0; i < count; i++)
@@ -80,12 +101,10 @@ public static class SceneSwitches
         var run = new Driver(host, window);
         StaticData.gameType = 0;
         host.LoadScene(SceneNames.Splash);
-        run.Frames(2);
-        var sw = Stopwatch.StartNew();
-        host.LoadScene(SceneNames.Hub);
-        run.Frame();
-        Console.WriteLine($"{(windowed ? "In a window" : "Headless")}: first hub build and first frame {sw.Elapsed.TotalMilliseconds:F1} ms");
-        run.Frames(300);
+        var splash = run.PacedUntil(() => host.Engine.ActiveScene?.name == SceneNames.Hub);
+        var hub = run.PacedUntil(() => host.Engine.Time.unscaledTime > 3f);
+        Console.WriteLine($"{(windowed ? "In a window" : "Headless")}: longest frame of the splash, its hand-over to the hub included, {splash:F1} ms; " +
+                          $"of the hub's first second {hub:F1} ms");
 
         var switches = new (string name, string target, Action<GameHost> act)[]
         {
@@ -105,6 +124,10 @@ public static class SceneSwitches
             for (var i = 0; i < switches.Length; i++)
             {
                 times[i].Add(LongestFrame(run, switches[i].target, switches[i].act, switches[i].name));
+                if (round == 0 && i == 0)
+                {
+                    MenuMusic(run);
+                }
                 run.Frames(120);
             }
         }
@@ -115,6 +138,27 @@ public static class SceneSwitches
         }
         Console.WriteLine($"Hub build and first frame, later visits: median {HubBuilds(run, 20):F1} ms; a hub frame at rest: median {RestingFrame(run, 120):F1} ms");
         host.Engine.Shutdown();
+    }
+
+    /// <summary>The menu's first seconds in real time: when its music starts, and the longest frame meanwhile.</summary>
+    private static void MenuMusic(Driver run)
+    {
+        var music = Tilebrawl.Game.Dominoes.Menu.MusicManager.Instance;
+        var playingAtOnce = music?.AS.isPlaying == true;
+        var frames = 0;
+        var startedAt = playingAtOnce ? 0 : -1;
+        var opened = run.Host.Engine.Time.unscaledTime;
+        var longest = run.PacedUntil(() =>
+        {
+            frames++;
+            if (startedAt < 0 && music?.AS.isPlaying == true)
+            {
+                startedAt = frames;
+            }
+            return run.Host.Engine.Time.unscaledTime > opened + 2f;
+        });
+        Console.WriteLine($"Menu music: {(playingAtOnce ? "playing from the menu's first frames" : startedAt > 0 ? $"started {startedAt} frames after the menu opened" : "not started within 2 s")}; " +
+                          $"longest frame of the menu's first 2 s of real time {longest:F1} ms");
     }
 
     private static double LongestFrame(Driver run, string target, Action<GameHost> act, string what)

@@ -30,12 +30,116 @@ public static class MenuArt
 
     public static string ThumbnailPath(int background) => $"Menu/Thumb{Math.Clamp(background, 0, DominoArt.BackgroundCount - 1)}";
 
-    // Painting every picture takes a good part of a second; they are the same for every game in the process (tests
-    // create many), so each is painted once and shared.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Painted = new();
+    // Painting every picture takes a good part of a second on one core: far too long for the frame that opens the
+    // menu. They are the same for every game in the process (tests create many), so each is painted once, by a worker
+    // started with the app or by the first store that asks, whichever comes first (the Lazy makes the other wait for
+    // it rather than paint it twice).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> Painted = new();
 
-    private static void Paint(ResourceStore store, string path, Func<Sprite> painter) =>
-        store.RegisterSprite(path, () => Painted.GetOrAdd(path, _ => painter()));
+    /// <summary>Every path with its painter, in the order the menu shows them (the worker paints them in this order).</summary>
+    private static readonly List<(string path, Func<Sprite> paint)> Painters = new();
+
+    /// <summary>
+    /// The table pictures that thumbnails are composed from, in a store of their own: a worker may paint from it, which
+    /// a game's store (read by its game thread) must never see. Locked while read.
+    /// </summary>
+    private static readonly ResourceStore TablePictures = MakeTablePictures();
+
+    private static int preparing;
+
+    private static Task prepared = Task.CompletedTask;
+
+    private static ResourceStore MakeTablePictures()
+    {
+        var store = new ResourceStore("");
+        DominoArt.Register(store);
+        return store;
+    }
+
+    private static Texture2D? TablePicture(string path) => SharedTablePicture(path)?.texture;
+
+    private static Sprite? SharedTablePicture(string path)
+    {
+        lock (TablePictures)
+        {
+            return TablePictures.LoadSprite(path);
+        }
+    }
+
+    /// <summary>The table's skins (bodies and faces) and backgrounds, by path.</summary>
+    private static IEnumerable<string> TablePicturePaths()
+    {
+        for (var s = 0; s < DominoArt.SkinCount; s++)
+        {
+            yield return DominoArt.BodyPath(s);
+            for (var v = 0; v <= 6; v++)
+            {
+                yield return DominoArt.FacePath(s, v);
+            }
+        }
+        for (var b = 0; b < DominoArt.BackgroundCount; b++)
+        {
+            yield return DominoArt.BackgroundPath(b);
+        }
+    }
+
+    /// <summary>
+    /// Makes a game's store hand out the table's skins and backgrounds from the set this class paints for its
+    /// thumbnails, instead of painting them again for the table; the worker of <see cref="PrepareInBackground"/>
+    /// paints them too. Call after <see cref="DominoArt.Register"/> on that store.
+    /// </summary>
+    public static void ShareTablePictures(ResourceStore store)
+    {
+        foreach (var path in TablePicturePaths())
+        {
+            store.RegisterSprite(path, () => SharedTablePicture(path)!);
+        }
+    }
+
+    private static Lazy<Sprite> Picture(string path, Func<Sprite> painter) =>
+        Painted.GetOrAdd(path, _ => new Lazy<Sprite>(painter, LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private static void Paint(ResourceStore store, string path, Func<Sprite> painter)
+    {
+        lock (Painters)
+        {
+            if (!Painters.Exists(p => p.path == path))
+            {
+                Painters.Add((path, painter));
+            }
+        }
+        var picture = Picture(path, painter);
+        store.RegisterSprite(path, () => picture.Value);
+    }
+
+    /// <summary>
+    /// Starts painting every menu picture on a worker, then the table's skins and backgrounds, once per process; the
+    /// returned task ends when all are made. Call after <see cref="Register"/>.
+    /// </summary>
+    public static Task PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref preparing, 1) != 0)
+        {
+            return prepared;
+        }
+        (string path, Func<Sprite> paint)[] all;
+        lock (Painters)
+        {
+            all = Painters.ToArray();
+        }
+        prepared = Task.Run(() =>
+        {
+            foreach (var (path, paint) in all)
+            {
+                _ = Picture(path, paint).Value;
+            }
+            foreach (var path in TablePicturePaths())
+            {
+                _ = SharedTablePicture(path);
+            }
+        });
+        return prepared;
+    }
 
     public static void Register(ResourceStore store)
     {
@@ -171,12 +275,12 @@ public static class MenuArt
         for (var b = 0; b < DominoArt.BackgroundCount; b++)
         {
             var index = b;
-            Paint(store, ThumbnailPath(b), () => PaintThumbnail(store, index));
+            Paint(store, ThumbnailPath(b), () => PaintThumbnail(index));
         }
         for (var k = 0; k < DominoArt.SkinCount; k++)
         {
             var skin = k;
-            Paint(store, SkinThumbnailPath(k), () => PaintSkinTile(store, skin));
+            Paint(store, SkinThumbnailPath(k), () => PaintSkinTile(skin));
         }
     }
 
@@ -401,14 +505,14 @@ public static class MenuArt
     }
 
     /// <summary>The skin's body with the faces 6 and 3, composed into one picture.</summary>
-    private static Sprite PaintSkinTile(ResourceStore store, int skin)
+    private static Sprite PaintSkinTile(int skin)
     {
         const int w = 224, h = 112;
         var p = new Art.Painter(w, h);
-        Blit(p, store.LoadSprite(DominoArt.BodyPath(skin))?.texture, 0, 0, w, h);
+        Blit(p, TablePicture(DominoArt.BodyPath(skin)), 0, 0, w, h);
         var f = h * 0.93f;
-        Blit(p, store.LoadSprite(DominoArt.FacePath(skin, 6))?.texture, w / 2f - 0.47f * h - f / 2, (h - f) / 2 - 2, f, f);
-        Blit(p, store.LoadSprite(DominoArt.FacePath(skin, 3))?.texture, w / 2f + 0.47f * h - f / 2, (h - f) / 2 - 2, f, f);
+        Blit(p, TablePicture(DominoArt.FacePath(skin, 6)), w / 2f - 0.47f * h - f / 2, (h - f) / 2 - 2, f, f);
+        Blit(p, TablePicture(DominoArt.FacePath(skin, 3)), w / 2f + 0.47f * h - f / 2, (h - f) / 2 - 2, f, f);
         p.Line(w / 2f, h * 0.2f, w / 2f, h * 0.72f, 2.5f, DominoArt.lineColors[0].WithAlpha(0.8f));
         return p.ToSprite(1f, default, "Skin" + skin);
     }
@@ -440,11 +544,11 @@ public static class MenuArt
     }
 
     /// <summary>A rounded thumbnail of a table background with a tile lying on it, for the shop buttons.</summary>
-    private static Sprite PaintThumbnail(ResourceStore store, int index)
+    private static Sprite PaintThumbnail(int index)
     {
         const int w = 160, h = 110;
         var p = new Art.Painter(w, h);
-        var src = store.LoadSprite(DominoArt.BackgroundPath(index))?.texture;
+        var src = TablePicture(DominoArt.BackgroundPath(index));
         p.FillRoundRect(0, 0, w, h, 18, (x, y) =>
         {
             if (src is null)
