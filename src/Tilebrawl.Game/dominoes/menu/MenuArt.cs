@@ -238,18 +238,21 @@ public static class MenuArt
             Punch(p, s / 2, s * 0.3f, s * 0.07f);
             Cut(p, s / 2, s * 0.46f, s / 2, s * 0.74f, s * 0.12f);
         });
+        // Pictures keep a clear edge all round: an image is drawn with its texture repeating, so paint on one edge
+        // bleeds in as a faint line along the opposite one.
         Icon(store, "Menu/Boneyard", (p, s) =>
         {
-            Tile(p, s * 0.1f, s * 0.5f, s * 0.38f, 0, 0, vertical: false, Color.white, 0.25f);
-            Tile(p, s * 0.52f, s * 0.5f, s * 0.38f, 0, 0, vertical: false, Color.white, 0.25f);
-            Tile(p, s * 0.31f, s * 0.12f, s * 0.38f, 0, 0, vertical: false, Color.white, 0.25f);
+            // A stack: two tiles side by side and one on them.
+            Tile(p, s * 0.05f, s * 0.55f, s * 0.22f, 0, 0, vertical: false, Color.white, 0.25f);
+            Tile(p, s * 0.51f, s * 0.55f, s * 0.22f, 0, 0, vertical: false, Color.white, 0.25f);
+            Tile(p, s * 0.28f, s * 0.3f, s * 0.22f, 0, 0, vertical: false, Color.white, 0.25f);
         });
         Icon(store, "Menu/Spinner", (p, s) =>
         {
-            Tile(p, s * 0.38f, s * 0.02f, s * 0.24f, 0, 0, vertical: true, Color.white, 0.2f);
-            Tile(p, s * 0.38f, s * 0.5f, s * 0.24f, 0, 0, vertical: true, Color.white, 0.2f);
-            Tile(p, s * 0.02f, s * 0.38f, s * 0.24f, 0, 0, vertical: false, Color.white, 0.2f);
-            Tile(p, s * 0.5f, s * 0.38f, s * 0.24f, 0, 0, vertical: false, Color.white, 0.2f);
+            Tile(p, s * 0.385f, s * 0.03f, s * 0.23f, 0, 0, vertical: true, Color.white, 0.2f);
+            Tile(p, s * 0.385f, s * 0.51f, s * 0.23f, 0, 0, vertical: true, Color.white, 0.2f);
+            Tile(p, s * 0.03f, s * 0.385f, s * 0.23f, 0, 0, vertical: false, Color.white, 0.2f);
+            Tile(p, s * 0.51f, s * 0.385f, s * 0.23f, 0, 0, vertical: false, Color.white, 0.2f);
         });
         Paint(store, "Menu/Frame", () =>
         {
@@ -468,18 +471,19 @@ public static class MenuArt
                 break;
             case 1:
                 // Block: two tiles and a closed end.
-                Tile(p, 4, 62, 38, 4, 2, vertical: false, ivory);
-                Tile(p, 82, 62, 38, 2, 6, vertical: false, ivory);
+                Tile(p, 2, 62, 38, 4, 2, vertical: false, ivory);
+                Tile(p, 80, 62, 38, 2, 6, vertical: false, ivory);
                 p.FillCircle(130, 36, 26, new Color(0.9f, 0.3f, 0.3f));
                 p.Line(116, 36, 144, 36, 9, Color.white);
                 break;
             default:
-                // All Fives: the spinner with four arms and a five.
-                Tile(p, 57, 47, 23, 5, 5, vertical: true, ivory, 0.25f);
-                Tile(p, 57, 0, 23, 0, 5, vertical: true, ivory, 0.25f);
-                Tile(p, 57, 94, 23, 5, 2, vertical: true, ivory, 0.25f);
-                Tile(p, 10, 59, 23, 3, 5, vertical: false, ivory, 0.25f);
-                Tile(p, 84, 59, 23, 5, 4, vertical: false, ivory, 0.25f);
+                // All Fives: the spinner with four arms and a five. The upper arm once started on the top row,
+                // which the repeating texture drew again as a white dash under the picture.
+                Tile(p, 57, 53, 23, 5, 5, vertical: true, ivory, 0.25f);
+                Tile(p, 57, 6, 23, 0, 5, vertical: true, ivory, 0.25f);
+                Tile(p, 57, 100, 23, 5, 2, vertical: true, ivory, 0.25f);
+                Tile(p, 10, 65, 23, 3, 5, vertical: false, ivory, 0.25f);
+                Tile(p, 84, 65, 23, 5, 4, vertical: false, ivory, 0.25f);
                 p.FillCircle(134, 132, 24, new Color(1f, 0.75f, 0.15f));
                 p.FillCircle(134, 132, 19, new Color(1f, 0.85f, 0.35f));
                 PaintFive(p, 134, 132, 22, new Color(0.55f, 0.3f, 0.02f));
