@@ -12,6 +12,7 @@ using Tilebrawl.Platform.Hosting;
 // `-- --level-quick` does the same for tank-runner levels driven by the pilot, their battles (and a crowded one made
 // on purpose), and whole levels against real time;
 // `-- --opponents [games]` plays every pairing of the computer's difficulties and times the Hard search (OpponentPairings.cs);
+// `-- --scenes-quick` times the player's scene switches frame by frame and the hub's build (SceneSwitchBenchmarks.cs);
 // `-- --window-pair` times the engine's drawing against a bare Raylib loop in a real window (WindowPair.cs).
 if (args.Contains("--level-quick"))
 {
@@ -27,6 +28,11 @@ if (args.Contains("--screens-quick"))
 if (args.Contains("--progression-quick"))
 {
     ProgressionScreens.Quick();
+    return;
+}
+if (args.Contains("--scenes-quick"))
+{
+    SceneSwitches.Quick(args);
     return;
 }
 if (args.Contains("--opponents"))

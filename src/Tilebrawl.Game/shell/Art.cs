@@ -1,14 +1,34 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Tilebrawl.Platform.Engine;
 
 namespace Tilebrawl.Game.Shell;
 
 /// <summary>
-/// Pictures painted in code: rounded panels, circles, gradients and the hub's icons. Everything is drawn once into a
-/// texture and cached by the resource store under "Art/…".
+/// Pictures painted in code: rounded panels, circles, gradients and the hub's icons, registered under "Art/…". Each
+/// is painted the first time a store is asked for it and kept for the rest of the process, so a scene built again
+/// (the hub on every return to it) and every later game instance reuse it.
 /// </summary>
 public static class Art
 {
+    /// <summary>Side of the pictures on the hub's two game cards, in pixels.</summary>
+    public const int GameCardArtSize = 180;
+
+    public const string HubDomino = "Art/HubDomino";
+
+    public const string HubTank = "Art/HubTank";
+
+    // Keyed by path: none of these pictures holds text or depends on the window's size, so the path says all.
+    // Lazy so that two threads asking at once paint a picture once.
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> painted = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a picture that is painted once per process, whichever store asks first.</summary>
+    public static void RegisterShared(ResourceStore store, string path, Func<Sprite> paint)
+    {
+        var lazy = painted.GetOrAdd(path, _ => new Lazy<Sprite>(paint, LazyThreadSafetyMode.ExecutionAndPublication));
+        store.RegisterSprite(path, () => lazy.Value);
+    }
+
     /// <summary>A canvas of pixels to paint into with anti-aliased shapes; y grows downwards.</summary>
     public sealed class Painter
     {
@@ -148,26 +168,26 @@ public static class Art
     /// <summary>Registers the shared UI pictures with the resource store.</summary>
     public static void Register(ResourceStore store)
     {
-        store.RegisterSprite("Art/RoundRect", () =>
+        RegisterShared(store, "Art/RoundRect", () =>
         {
             var p = new Painter(64, 64);
             p.FillRoundRect(0, 0, 64, 64, 20, Color.white);
             return p.ToSprite(1f, new Vector4(22, 22, 22, 22), "RoundRect");
         });
-        store.RegisterSprite("Art/Pill", () =>
+        RegisterShared(store, "Art/Pill", () =>
         {
             var p = new Painter(96, 96);
             p.FillRoundRect(0, 0, 96, 96, 46, (x, y) => Color.Lerp(Color.white, new Color(0.86f, 0.86f, 0.9f), y / 96f));
             p.FillRoundRect(6, 4, 84, 40, 20, new Color(1, 1, 1, 0.18f));
             return p.ToSprite(1f, new Vector4(47, 47, 47, 47), "Pill");
         });
-        store.RegisterSprite("Art/Circle", () =>
+        RegisterShared(store, "Art/Circle", () =>
         {
             var p = new Painter(128, 128);
             p.FillCircle(64, 64, 63, Color.white);
             return p.ToSprite(1f, default, "Circle");
         });
-        store.RegisterSprite("Art/Glow", () =>
+        RegisterShared(store, "Art/Glow", () =>
         {
             var p = new Painter(128, 128);
             p.FillCircle(64, 64, 63, (x, y) =>
@@ -177,7 +197,7 @@ public static class Art
             });
             return p.ToSprite(1f, default, "Glow");
         });
-        store.RegisterSprite("Art/VerticalFade", () =>
+        RegisterShared(store, "Art/VerticalFade", () =>
         {
             var p = new Painter(4, 128);
             for (var y = 0; y < 128; y++)
@@ -189,7 +209,7 @@ public static class Art
             }
             return p.ToSprite(1f, default, "VerticalFade");
         });
-        store.RegisterSprite("Art/Coin", () => Icon((p, s) =>
+        RegisterShared(store, "Art/Coin", () => Icon((p, s) =>
         {
             p.FillCircle(s / 2, s / 2, s * 0.46f, new Color(0.85f, 0.55f, 0.05f));
             p.FillCircle(s / 2, s / 2, s * 0.38f, new Color(1f, 0.78f, 0.18f));
@@ -197,8 +217,8 @@ public static class Art
             p.Line(s * 0.4f, s * 0.42f, s * 0.6f, s * 0.42f, s * 0.06f, new Color(0.85f, 0.55f, 0.05f));
             p.Line(s * 0.4f, s * 0.58f, s * 0.6f, s * 0.58f, s * 0.06f, new Color(0.85f, 0.55f, 0.05f));
         }, "Coin"));
-        store.RegisterSprite("Art/Star", () => Icon((p, s) => p.Polygon(StarPoints(s / 2, s / 2, s * 0.48f, s * 0.2f), new Color(1f, 0.82f, 0.2f)), "Star"));
-        store.RegisterSprite("Art/Wheel", () => Icon((p, s) =>
+        RegisterShared(store, "Art/Star", () => Icon((p, s) => p.Polygon(StarPoints(s / 2, s / 2, s * 0.48f, s * 0.2f), new Color(1f, 0.82f, 0.2f)), "Star"));
+        RegisterShared(store, "Art/Wheel", () => Icon((p, s) =>
         {
             var c = s / 2;
             var colours = new[] { new Color(0.95f, 0.3f, 0.3f), new Color(1f, 0.75f, 0.2f), new Color(0.3f, 0.75f, 0.4f), new Color(0.3f, 0.55f, 0.95f) };
@@ -210,13 +230,13 @@ public static class Art
             p.Ring(c, c, s * 0.46f, s * 0.05f, Color.white);
             p.FillCircle(c, c, s * 0.08f, Color.white);
         }, "Wheel"));
-        store.RegisterSprite("Art/Wallet", () => Icon((p, s) =>
+        RegisterShared(store, "Art/Wallet", () => Icon((p, s) =>
         {
             p.FillRoundRect(s * 0.1f, s * 0.25f, s * 0.8f, s * 0.6f, s * 0.1f, new Color(0.35f, 0.25f, 0.6f));
             p.FillRoundRect(s * 0.55f, s * 0.45f, s * 0.35f, s * 0.2f, s * 0.06f, new Color(0.6f, 0.5f, 0.9f));
             p.FillCircle(s * 0.66f, s * 0.55f, s * 0.04f, Color.white);
         }, "Wallet"));
-        store.RegisterSprite("Art/Share", () => Icon((p, s) =>
+        RegisterShared(store, "Art/Share", () => Icon((p, s) =>
         {
             var w = Color.white;
             p.Line(s * 0.3f, s * 0.5f, s * 0.7f, s * 0.28f, s * 0.07f, w);
@@ -225,14 +245,14 @@ public static class Art
             p.FillCircle(s * 0.7f, s * 0.28f, s * 0.12f, w);
             p.FillCircle(s * 0.7f, s * 0.72f, s * 0.12f, w);
         }, "Share"));
-        store.RegisterSprite("Art/Heart", () => Icon((p, s) =>
+        RegisterShared(store, "Art/Heart", () => Icon((p, s) =>
         {
             var col = Color.white;
             p.FillCircle(s * 0.36f, s * 0.38f, s * 0.18f, col);
             p.FillCircle(s * 0.64f, s * 0.38f, s * 0.18f, col);
             p.Polygon(new[] { new Vector2(s * 0.19f, s * 0.44f), new Vector2(s * 0.81f, s * 0.44f), new Vector2(s * 0.5f, s * 0.82f) }, col);
         }, "Heart"));
-        store.RegisterSprite("Art/Grid", () => Icon((p, s) =>
+        RegisterShared(store, "Art/Grid", () => Icon((p, s) =>
         {
             for (var i = 0; i < 2; i++)
             {
@@ -242,19 +262,54 @@ public static class Art
                 }
             }
         }, "Grid"));
-        store.RegisterSprite("Art/Close", () => Icon((p, s) =>
+        RegisterShared(store, "Art/Close", () => Icon((p, s) =>
         {
             p.FillCircle(s / 2, s / 2, s * 0.46f, new Color(0.9f, 0.3f, 0.3f));
             p.Line(s * 0.33f, s * 0.33f, s * 0.67f, s * 0.67f, s * 0.1f, Color.white);
             p.Line(s * 0.67f, s * 0.33f, s * 0.33f, s * 0.67f, s * 0.1f, Color.white);
         }, "Close"));
-        store.RegisterSprite("Art/Home", () => Icon((p, s) =>
+        RegisterShared(store, "Art/Home", () => Icon((p, s) =>
         {
             p.Polygon(new[] { new Vector2(s * 0.5f, s * 0.15f), new Vector2(s * 0.88f, s * 0.5f), new Vector2(s * 0.12f, s * 0.5f) }, Color.white);
             p.FillRoundRect(s * 0.24f, s * 0.45f, s * 0.52f, s * 0.4f, s * 0.04f, Color.white);
         }, "Home"));
-        // The dominoes menu's icons, thumbnails and logo.
+        RegisterShared(store, HubDomino, PaintHubDomino);
+        RegisterShared(store, HubTank, PaintHubTank);
+        // The dominoes menu's icons, thumbnails and logo; they take a good part of a second to paint, so a worker
+        // starts on them now and the first switch to the menu finds them made.
         Dominoes.Menu.MenuArt.Register(store);
+        Dominoes.Menu.MenuArt.PrepareInBackground();
+    }
+
+    /// <summary>The dominoes card's picture: one standing tile, 3 over 6 with a one-two-three diagonal.</summary>
+    private static Sprite PaintHubDomino()
+    {
+        var p = new Painter(GameCardArtSize, GameCardArtSize);
+        p.FillRoundRect(52, 8, 80, 164, 14, new Color(0, 0, 0, 0.25f));
+        p.FillRoundRect(48, 4, 80, 164, 14, new Color(0.98f, 0.97f, 0.93f));
+        p.Line(58, 86, 118, 86, 4, new Color(0.3f, 0.3f, 0.3f));
+        foreach (var (x, y) in new[] { (66f, 24f), (110f, 24f), (66f, 45f), (110f, 45f), (66f, 66f), (110f, 66f), (88f, 127f), (66f, 106f), (110f, 148f) })
+        {
+            p.FillCircle(x, y, 7.5f, new Color(0.15f, 0.15f, 0.2f));
+        }
+        return p.ToSprite(1f, default, "HubDomino");
+    }
+
+    /// <summary>The tank runner card's picture: a tank seen from the side.</summary>
+    private static Sprite PaintHubTank()
+    {
+        var p = new Painter(GameCardArtSize, GameCardArtSize);
+        var body = new Color(0.2f, 0.4f, 0.25f);
+        var light = new Color(0.55f, 0.8f, 0.45f);
+        p.FillRoundRect(20, 110, 140, 44, 20, new Color(0.15f, 0.15f, 0.15f));
+        for (var i = 0; i < 5; i++)
+        {
+            p.FillCircle(40 + i * 25, 132, 11, new Color(0.45f, 0.45f, 0.45f));
+        }
+        p.FillRoundRect(28, 82, 124, 36, 10, light);
+        p.FillRoundRect(58, 52, 64, 40, 14, body);
+        p.FillRoundRect(108, 62, 62, 14, 6, body);
+        return p.ToSprite(1f, default, "HubTank");
     }
 
     private static Sprite Icon(Action<Painter, float> paint, string name)

@@ -58,8 +58,8 @@ public static class Scenes
         hub.Configure(sats, settings.moreGamesUrl);
 
         var games = UiKit.Node(root, "Games", new Vector2(0, 40), new Vector2(560, 560));
-        GameCard(games.transform, "selectDomino", AppText.T("hub.dominoes"), AppText.T("hub.dominoes.modes"), new Vector2(0, 140), new Color(0.96f, 0.55f, 0.2f), hub.selectDomino, DominoIcon());
-        GameCard(games.transform, "selectTank", AppText.T("hub.tank"), AppText.T("hub.tank.tagline"), new Vector2(0, -140), new Color(0.3f, 0.7f, 0.45f), hub.selectTank, TankIcon());
+        GameCard(games.transform, "selectDomino", AppText.T("hub.dominoes"), AppText.T("hub.dominoes.modes"), new Vector2(0, 140), new Color(0.96f, 0.55f, 0.2f), hub.selectDomino, Resources.LoadSprite(Art.HubDomino));
+        GameCard(games.transform, "selectTank", AppText.T("hub.tank"), AppText.T("hub.tank.tagline"), new Vector2(0, -140), new Color(0.3f, 0.7f, 0.45f), hub.selectTank, Resources.LoadSprite(Art.HubTank));
         // The two cards span 520 units; on a short window (600x800) they covered the sats pill and the round
         // buttons covered the lower card's PLAY: shrink them into the room between the pill and those buttons.
         var screenH = canvas.size.Y;
@@ -94,7 +94,7 @@ public static class Scenes
         }
     }
 
-    private static void GameCard(Transform parent, string handler, string title, string subtitle, Vector2 pos, Color color, Action onClick, Sprite art)
+    private static void GameCard(Transform parent, string handler, string title, string subtitle, Vector2 pos, Color color, Action onClick, Sprite? art)
     {
         var b = UiKit.Button(parent, handler, "", pos, new Vector2(540, 240), color, onClick);
         var img = b.GetComponent<Image>()!;
@@ -113,35 +113,6 @@ public static class Scenes
         var play = UiKit.Image(b.transform, "Play", new Vector2(20, -75), new Vector2(120, 44), new Color(1, 1, 1, 0.95f), "Art/Pill", sliced: true);
         play.raycastTarget = false;
         UiKit.Label(play.transform, "Text", AppText.T("hub.play"), 22, color, Vector2.Zero, new Vector2(110, 40), style: FontStyle.Bold);
-    }
-
-    private static Sprite DominoIcon()
-    {
-        var p = new Art.Painter(180, 180);
-        p.FillRoundRect(52, 8, 80, 164, 14, new Color(0, 0, 0, 0.25f));
-        p.FillRoundRect(48, 4, 80, 164, 14, new Color(0.98f, 0.97f, 0.93f));
-        p.Line(58, 86, 118, 86, 4, new Color(0.3f, 0.3f, 0.3f));
-        foreach (var (x, y) in new[] { (66f, 24f), (110f, 24f), (66f, 45f), (110f, 45f), (66f, 66f), (110f, 66f), (88f, 127f), (66f, 106f), (110f, 148f) })
-        {
-            p.FillCircle(x, y, 7.5f, new Color(0.15f, 0.15f, 0.2f));
-        }
-        return p.ToSprite(1f, default, "HubDomino");
-    }
-
-    private static Sprite TankIcon()
-    {
-        var p = new Art.Painter(180, 180);
-        var body = new Color(0.2f, 0.4f, 0.25f);
-        var light = new Color(0.55f, 0.8f, 0.45f);
-        p.FillRoundRect(20, 110, 140, 44, 20, new Color(0.15f, 0.15f, 0.15f));
-        for (var i = 0; i < 5; i++)
-        {
-            p.FillCircle(40 + i * 25, 132, 11, new Color(0.45f, 0.45f, 0.45f));
-        }
-        p.FillRoundRect(28, 82, 124, 36, 10, light);
-        p.FillRoundRect(58, 52, 64, 40, 14, body);
-        p.FillRoundRect(108, 62, 62, 14, 6, body);
-        return p.ToSprite(1f, default, "HubTank");
     }
 
     /// <summary>A scene still being built: a title and the way back to the hub.</summary>

@@ -12,6 +12,9 @@ public static class TilebrawlGame
         Dominoes.Table.StaticData.ResetAll();
         Art.Register(engine.Resources);
         Dominoes.Table.DominoArt.Register(engine.Resources);
+        // The table's skins and backgrounds come from the set the menu's thumbnails are painted from, made once per
+        // process (on a worker, from start-up) rather than again when the table first opens.
+        Dominoes.Menu.MenuArt.ShareTablePictures(engine.Resources);
         Krellwick.CharacterIcons.Register(engine.Resources);
         Dominoes.Menu.MusicPlaylist.PrepareInBackground(engine);
         var settings = GameSettings.Load(engine.Resources);

@@ -31,4 +31,41 @@ public class MenuArtTests
         var row = thumbnail.height / 2 * thumbnail.width;
         Assert.DoesNotContain(thumbnail.pixels[(row + 20)..(row + 50)], c => c.r < 60);
     }
+
+    /// <summary>
+    /// Pictures drawn whole (not nine-sliced, not full-bleed thumbnails): the window draws a texture repeating, so a
+    /// painted edge shows again as a faint line along the opposite edge (the dash under the All Fives picture).
+    /// </summary>
+    public static TheoryData<string> PicturesDrawnWhole() => new()
+    {
+        "Menu/Logo", "Menu/ModeDraw", "Menu/ModeBlock", "Menu/ModeFives", "Menu/Gear", "Menu/SoundOn", "Menu/SoundOff",
+        "Menu/MusicOn", "Menu/MusicOff", "Menu/Palette", "Menu/Lock", "Menu/Star", "Menu/Rate", "Menu/Video", "Menu/Check",
+        "Menu/Restart", "Menu/Play", "Menu/List", "Menu/Rules", "Menu/Boneyard", "Menu/Spinner",
+        Art.HubDomino, Art.HubTank, "Art/Coin", "Art/Star", "Art/Wheel", "Art/Wallet", "Art/Share", "Art/Heart", "Art/Grid",
+        "Art/Close", "Art/Home", "Art/Circle", "Art/Glow",
+    };
+
+    [Theory]
+    [MemberData(nameof(PicturesDrawnWhole))]
+    public void A_picture_drawn_whole_leaves_its_outer_edge_clear(string path)
+    {
+        var host = TilebrawlHost.CreateHeadless();
+        var t = host.Engine.Resources.LoadSprite(path)!.texture;
+        var painted = new List<string>();
+        for (var x = 0; x < t.width; x++)
+        {
+            if (t.pixels[x].a > 0 || t.pixels[(t.height - 1) * t.width + x].a > 0)
+            {
+                painted.Add($"column {x} at the top or bottom");
+            }
+        }
+        for (var y = 0; y < t.height; y++)
+        {
+            if (t.pixels[y * t.width].a > 0 || t.pixels[y * t.width + t.width - 1].a > 0)
+            {
+                painted.Add($"row {y} at the left or right");
+            }
+        }
+        Assert.True(painted.Count == 0, $"{path}: {painted.Count} edge pixels painted, first {string.Join(", ", painted.Take(3))}");
+    }
 }

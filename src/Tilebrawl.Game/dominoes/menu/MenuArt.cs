@@ -30,12 +30,116 @@ public static class MenuArt
 
     public static string ThumbnailPath(int background) => $"Menu/Thumb{Math.Clamp(background, 0, DominoArt.BackgroundCount - 1)}";
 
-    // Painting every picture takes a good part of a second; they are the same for every game in the process (tests
-    // create many), so each is painted once and shared.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Painted = new();
+    // Painting every picture takes a good part of a second on one core: far too long for the frame that opens the
+    // menu. They are the same for every game in the process (tests create many), so each is painted once, by a worker
+    // started with the app or by the first store that asks, whichever comes first (the Lazy makes the other wait for
+    // it rather than paint it twice).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> Painted = new();
 
-    private static void Paint(ResourceStore store, string path, Func<Sprite> painter) =>
-        store.RegisterSprite(path, () => Painted.GetOrAdd(path, _ => painter()));
+    /// <summary>Every path with its painter, in the order the menu shows them (the worker paints them in this order).</summary>
+    private static readonly List<(string path, Func<Sprite> paint)> Painters = new();
+
+    /// <summary>
+    /// The table pictures that thumbnails are composed from, in a store of their own: a worker may paint from it, which
+    /// a game's store (read by its game thread) must never see. Locked while read.
+    /// </summary>
+    private static readonly ResourceStore TablePictures = MakeTablePictures();
+
+    private static int preparing;
+
+    private static Task prepared = Task.CompletedTask;
+
+    private static ResourceStore MakeTablePictures()
+    {
+        var store = new ResourceStore("");
+        DominoArt.Register(store);
+        return store;
+    }
+
+    private static Texture2D? TablePicture(string path) => SharedTablePicture(path)?.texture;
+
+    private static Sprite? SharedTablePicture(string path)
+    {
+        lock (TablePictures)
+        {
+            return TablePictures.LoadSprite(path);
+        }
+    }
+
+    /// <summary>The table's skins (bodies and faces) and backgrounds, by path.</summary>
+    private static IEnumerable<string> TablePicturePaths()
+    {
+        for (var s = 0; s < DominoArt.SkinCount; s++)
+        {
+            yield return DominoArt.BodyPath(s);
+            for (var v = 0; v <= 6; v++)
+            {
+                yield return DominoArt.FacePath(s, v);
+            }
+        }
+        for (var b = 0; b < DominoArt.BackgroundCount; b++)
+        {
+            yield return DominoArt.BackgroundPath(b);
+        }
+    }
+
+    /// <summary>
+    /// Makes a game's store hand out the table's skins and backgrounds from the set this class paints for its
+    /// thumbnails, instead of painting them again for the table; the worker of <see cref="PrepareInBackground"/>
+    /// paints them too. Call after <see cref="DominoArt.Register"/> on that store.
+    /// </summary>
+    public static void ShareTablePictures(ResourceStore store)
+    {
+        foreach (var path in TablePicturePaths())
+        {
+            store.RegisterSprite(path, () => SharedTablePicture(path)!);
+        }
+    }
+
+    private static Lazy<Sprite> Picture(string path, Func<Sprite> painter) =>
+        Painted.GetOrAdd(path, _ => new Lazy<Sprite>(painter, LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private static void Paint(ResourceStore store, string path, Func<Sprite> painter)
+    {
+        lock (Painters)
+        {
+            if (!Painters.Exists(p => p.path == path))
+            {
+                Painters.Add((path, painter));
+            }
+        }
+        var picture = Picture(path, painter);
+        store.RegisterSprite(path, () => picture.Value);
+    }
+
+    /// <summary>
+    /// Starts painting every menu picture on a worker, then the table's skins and backgrounds, once per process; the
+    /// returned task ends when all are made. Call after <see cref="Register"/>.
+    /// </summary>
+    public static Task PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref preparing, 1) != 0)
+        {
+            return prepared;
+        }
+        (string path, Func<Sprite> paint)[] all;
+        lock (Painters)
+        {
+            all = Painters.ToArray();
+        }
+        prepared = Task.Run(() =>
+        {
+            foreach (var (path, paint) in all)
+            {
+                _ = Picture(path, paint).Value;
+            }
+            foreach (var path in TablePicturePaths())
+            {
+                _ = SharedTablePicture(path);
+            }
+        });
+        return prepared;
+    }
 
     public static void Register(ResourceStore store)
     {
@@ -134,18 +238,21 @@ public static class MenuArt
             Punch(p, s / 2, s * 0.3f, s * 0.07f);
             Cut(p, s / 2, s * 0.46f, s / 2, s * 0.74f, s * 0.12f);
         });
+        // Pictures keep a clear edge all round: an image is drawn with its texture repeating, so paint on one edge
+        // bleeds in as a faint line along the opposite one.
         Icon(store, "Menu/Boneyard", (p, s) =>
         {
-            Tile(p, s * 0.1f, s * 0.5f, s * 0.38f, 0, 0, vertical: false, Color.white, 0.25f);
-            Tile(p, s * 0.52f, s * 0.5f, s * 0.38f, 0, 0, vertical: false, Color.white, 0.25f);
-            Tile(p, s * 0.31f, s * 0.12f, s * 0.38f, 0, 0, vertical: false, Color.white, 0.25f);
+            // A stack: two tiles side by side and one on them.
+            Tile(p, s * 0.05f, s * 0.55f, s * 0.22f, 0, 0, vertical: false, Color.white, 0.25f);
+            Tile(p, s * 0.51f, s * 0.55f, s * 0.22f, 0, 0, vertical: false, Color.white, 0.25f);
+            Tile(p, s * 0.28f, s * 0.3f, s * 0.22f, 0, 0, vertical: false, Color.white, 0.25f);
         });
         Icon(store, "Menu/Spinner", (p, s) =>
         {
-            Tile(p, s * 0.38f, s * 0.02f, s * 0.24f, 0, 0, vertical: true, Color.white, 0.2f);
-            Tile(p, s * 0.38f, s * 0.5f, s * 0.24f, 0, 0, vertical: true, Color.white, 0.2f);
-            Tile(p, s * 0.02f, s * 0.38f, s * 0.24f, 0, 0, vertical: false, Color.white, 0.2f);
-            Tile(p, s * 0.5f, s * 0.38f, s * 0.24f, 0, 0, vertical: false, Color.white, 0.2f);
+            Tile(p, s * 0.385f, s * 0.03f, s * 0.23f, 0, 0, vertical: true, Color.white, 0.2f);
+            Tile(p, s * 0.385f, s * 0.51f, s * 0.23f, 0, 0, vertical: true, Color.white, 0.2f);
+            Tile(p, s * 0.03f, s * 0.385f, s * 0.23f, 0, 0, vertical: false, Color.white, 0.2f);
+            Tile(p, s * 0.51f, s * 0.385f, s * 0.23f, 0, 0, vertical: false, Color.white, 0.2f);
         });
         Paint(store, "Menu/Frame", () =>
         {
@@ -171,12 +278,12 @@ public static class MenuArt
         for (var b = 0; b < DominoArt.BackgroundCount; b++)
         {
             var index = b;
-            Paint(store, ThumbnailPath(b), () => PaintThumbnail(store, index));
+            Paint(store, ThumbnailPath(b), () => PaintThumbnail(index));
         }
         for (var k = 0; k < DominoArt.SkinCount; k++)
         {
             var skin = k;
-            Paint(store, SkinThumbnailPath(k), () => PaintSkinTile(store, skin));
+            Paint(store, SkinThumbnailPath(k), () => PaintSkinTile(skin));
         }
     }
 
@@ -364,18 +471,19 @@ public static class MenuArt
                 break;
             case 1:
                 // Block: two tiles and a closed end.
-                Tile(p, 4, 62, 38, 4, 2, vertical: false, ivory);
-                Tile(p, 82, 62, 38, 2, 6, vertical: false, ivory);
+                Tile(p, 2, 62, 38, 4, 2, vertical: false, ivory);
+                Tile(p, 80, 62, 38, 2, 6, vertical: false, ivory);
                 p.FillCircle(130, 36, 26, new Color(0.9f, 0.3f, 0.3f));
                 p.Line(116, 36, 144, 36, 9, Color.white);
                 break;
             default:
-                // All Fives: the spinner with four arms and a five.
-                Tile(p, 57, 47, 23, 5, 5, vertical: true, ivory, 0.25f);
-                Tile(p, 57, 0, 23, 0, 5, vertical: true, ivory, 0.25f);
-                Tile(p, 57, 94, 23, 5, 2, vertical: true, ivory, 0.25f);
-                Tile(p, 10, 59, 23, 3, 5, vertical: false, ivory, 0.25f);
-                Tile(p, 84, 59, 23, 5, 4, vertical: false, ivory, 0.25f);
+                // All Fives: the spinner with four arms and a five. The upper arm once started on the top row,
+                // which the repeating texture drew again as a white dash under the picture.
+                Tile(p, 57, 53, 23, 5, 5, vertical: true, ivory, 0.25f);
+                Tile(p, 57, 6, 23, 0, 5, vertical: true, ivory, 0.25f);
+                Tile(p, 57, 100, 23, 5, 2, vertical: true, ivory, 0.25f);
+                Tile(p, 10, 65, 23, 3, 5, vertical: false, ivory, 0.25f);
+                Tile(p, 84, 65, 23, 5, 4, vertical: false, ivory, 0.25f);
                 p.FillCircle(134, 132, 24, new Color(1f, 0.75f, 0.15f));
                 p.FillCircle(134, 132, 19, new Color(1f, 0.85f, 0.35f));
                 PaintFive(p, 134, 132, 22, new Color(0.55f, 0.3f, 0.02f));
@@ -401,14 +509,14 @@ public static class MenuArt
     }
 
     /// <summary>The skin's body with the faces 6 and 3, composed into one picture.</summary>
-    private static Sprite PaintSkinTile(ResourceStore store, int skin)
+    private static Sprite PaintSkinTile(int skin)
     {
         const int w = 224, h = 112;
         var p = new Art.Painter(w, h);
-        Blit(p, store.LoadSprite(DominoArt.BodyPath(skin))?.texture, 0, 0, w, h);
+        Blit(p, TablePicture(DominoArt.BodyPath(skin)), 0, 0, w, h);
         var f = h * 0.93f;
-        Blit(p, store.LoadSprite(DominoArt.FacePath(skin, 6))?.texture, w / 2f - 0.47f * h - f / 2, (h - f) / 2 - 2, f, f);
-        Blit(p, store.LoadSprite(DominoArt.FacePath(skin, 3))?.texture, w / 2f + 0.47f * h - f / 2, (h - f) / 2 - 2, f, f);
+        Blit(p, TablePicture(DominoArt.FacePath(skin, 6)), w / 2f - 0.47f * h - f / 2, (h - f) / 2 - 2, f, f);
+        Blit(p, TablePicture(DominoArt.FacePath(skin, 3)), w / 2f + 0.47f * h - f / 2, (h - f) / 2 - 2, f, f);
         p.Line(w / 2f, h * 0.2f, w / 2f, h * 0.72f, 2.5f, DominoArt.lineColors[0].WithAlpha(0.8f));
         return p.ToSprite(1f, default, "Skin" + skin);
     }
@@ -440,11 +548,11 @@ public static class MenuArt
     }
 
     /// <summary>A rounded thumbnail of a table background with a tile lying on it, for the shop buttons.</summary>
-    private static Sprite PaintThumbnail(ResourceStore store, int index)
+    private static Sprite PaintThumbnail(int index)
     {
         const int w = 160, h = 110;
         var p = new Art.Painter(w, h);
-        var src = store.LoadSprite(DominoArt.BackgroundPath(index))?.texture;
+        var src = TablePicture(DominoArt.BackgroundPath(index));
         p.FillRoundRect(0, 0, w, h, 18, (x, y) =>
         {
             if (src is null)

@@ -29,6 +29,9 @@ public sealed class AdSettings : IValidatedData
 
     public HouseAdSettings houseNetwork { get; init; } = new();
 
+    /// <summary>House creatives that promote a game of this app, with the scene each opens; the others open their address.</summary>
+    public PromotionTarget[] promotions { get; init; } = Array.Empty<PromotionTarget>();
+
     public string? Validate()
     {
         if (!AdIds.IsSdkKey(sdkKey))
@@ -60,7 +63,27 @@ public sealed class AdSettings : IValidatedData
             return "field houseNetwork: missing";
         }
         var problem = houseNetwork.Validate();
-        return problem is null ? null : "houseNetwork." + problem;
+        if (problem is not null)
+        {
+            return "houseNetwork." + problem;
+        }
+        if (promotions is null)
+        {
+            return "field promotions: missing";
+        }
+        for (var i = 0; i < promotions.Length; i++)
+        {
+            var p = promotions[i];
+            if (p is null || string.IsNullOrWhiteSpace(p.scene))
+            {
+                return $"field promotions[{i}].scene: a scene name";
+            }
+            if (!houseNetwork.creatives.Any(c => c.id == p.creative))
+            {
+                return $"field promotions[{i}].creative: '{p.creative}' is not a creative of houseNetwork";
+            }
+        }
+        return null;
     }
 
     /// <summary>

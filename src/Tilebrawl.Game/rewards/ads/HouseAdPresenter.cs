@@ -171,7 +171,10 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
         ad.ReportClosed();
     }
 
-    /// <summary>The call to action (object "InstallPromo"): counts the click and opens the promoted game's page.</summary>
+    /// <summary>
+    /// The call to action (object "InstallPromo"): counts the click and opens the promoted game, its scene (the ad
+    /// closes first) or its page.
+    /// </summary>
     public void InstallPromo()
     {
         var ad = current;
@@ -180,7 +183,7 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
             return;
         }
         ad.ReportClicked();
-        Application.OpenURL(ad.Creative.url);
+        HousePromotions.Open(ad.Creative, CloseAd);
     }
 
     public void ShowAdView(AdViewHandle view)
@@ -334,7 +337,7 @@ public sealed class HouseAdPresenter : MonoBehaviour, IAdPresenter
         {
             if (view.Creative is { } c)
             {
-                Application.OpenURL(c.url);
+                HousePromotions.Open(c, null);
             }
         });
         Image icon;

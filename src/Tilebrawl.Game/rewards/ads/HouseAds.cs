@@ -11,7 +11,8 @@ public static class HouseAds
 
     /// <summary>
     /// The engine's house network, created on first use with a persistent presenter. It also becomes the engine's
-    /// <see cref="IAdNetwork"/> unless one was installed before (a test's recording wrapper).
+    /// <see cref="IAdNetwork"/> unless one was installed before (a test's recording wrapper). It is given only the
+    /// promotions the app can open (<see cref="HousePromotions.Openable"/>), so call it once the scenes are registered.
     /// </summary>
     public static HouseAdNetwork Install(Engine engine, HouseAdSettings settings)
     {
@@ -21,6 +22,7 @@ public static class HouseAds
             return existing;
         }
         Engine.Current = engine;
+        settings = HousePromotions.Openable(engine, settings);
         var network = new HouseAdNetwork(settings, engine.Random.Seed ^ SeedSalt, () => engine.Time.unscaledTimeAsDouble, engine.Log.Write);
         engine.SetService(network);
         if (engine.GetService<IAdNetwork>() is null)

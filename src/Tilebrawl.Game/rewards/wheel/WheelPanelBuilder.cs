@@ -17,6 +17,9 @@ public static class WheelPanelBuilder
     public const string PanelName = "FortuneWheelPanel";
     public const float WheelDiameter = 470f;
 
+    /// <summary>Side of a piece's prize icon, in canvas units.</summary>
+    public const float PieceIconSize = 52f;
+
     private static readonly Color Backdrop = new(0.12f, 0.07f, 0.3f, 0.97f);
     private static readonly Color BackdropTop = new(0.42f, 0.22f, 0.78f, 1f);
 
@@ -196,12 +199,15 @@ public static class WheelPanelBuilder
         var view = go.AddComponent<PieceObject>();
         view.backgroundImage = go.AddComponent<Image>();
         view.backgroundImage.raycastTarget = false;
-        view.rewardIcon = UiKit.Image(go.transform, "rewardIcon", new Vector2(-WheelDiameter * 0.36f, 0), new Vector2(58, 58), Color.white);
+        // The words stay level while the icon turns with the wheel, so a word box reaches towards the icon by up to
+        // half its diagonal (a piece stopped at a slant): icon near the rim and words near the hub keep 6 units and
+        // more between them at every stop, even for two lines as wide as the box.
+        view.rewardIcon = UiKit.Image(go.transform, "rewardIcon", new Vector2(-WheelDiameter * 0.41f, 0), new Vector2(PieceIconSize, PieceIconSize), Color.white);
         view.rewardIcon.raycastTarget = false;
         view.rewardIcon.rectTransform.localEulerAngles = new Vector3(0, 0, 90);
-        view.rewardAmount = UiKit.Label(go.transform, "rewardAmount", "", 25, Color.white, new Vector2(-WheelDiameter * 0.23f, 0), new Vector2(96, 62), style: FontStyle.Bold);
+        view.rewardAmount = UiKit.Label(go.transform, "rewardAmount", "", 24, Color.white, new Vector2(-WheelDiameter * 0.22f, 0), new Vector2(90, 58), style: FontStyle.Bold);
         view.rewardAmount.outline = new Color(0, 0, 0, 0.45f);
-        view.rewardAmount.minFontSize = 14;
+        view.rewardAmount.minFontSize = 13;
         view.rewardAmount.gameObject.AddComponent<KeepUpright>();
         return view;
     }

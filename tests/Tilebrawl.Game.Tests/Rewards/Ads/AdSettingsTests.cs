@@ -30,6 +30,8 @@ public class AdSettingsTests
     [InlineData("\"fillRate\": 1.0", "\"fillRate\": 1.0, \"extra\": 1", "extra")]
     [InlineData("\"rewardedSeconds\": 5", "\"rewardedSeconds\": 0", "rewardedSeconds")]
     [InlineData("\"url\": \"https://play.google.com/store/apps/details?id=tilebrawl.dominoes\"", "\"url\": \"javascript:alert(1)\"", "url")]
+    [InlineData("{ \"creative\": \"tank-merge-run\", \"scene\": \"Home\" }", "{ \"creative\": \"tank-run\", \"scene\": \"Home\" }", "promotions[1].creative")]
+    [InlineData("{ \"creative\": \"domino-clash\", \"scene\": \"menu\" }", "{ \"creative\": \"domino-clash\", \"scene\": \"\" }", "promotions[0].scene")]
     public void A_wrong_field_is_refused_and_named(string find, string replace, string field)
     {
         var json = Shipped();
