@@ -39,4 +39,68 @@ public sealed class GroupCommitTests
         Assert.Equal(200 - Enumerable.Range(0, 200).Count(i => i % 7 == 3), await be.CountAsync("SELECT COUNT(*) FROM notes"));
         Assert.Equal(0, await be.CountAsync("SELECT COUNT(*) FROM notes WHERE n % 7 = 3"));
     }
+
+    [Theory]
+    [InlineData("FULL")]
+    [InlineData("NORMAL")]
+    public async Task Every_answered_write_is_in_the_files_a_crash_would_leave(string synchronous)
+    {
+        // A copy of the database and its WAL taken while writes are still arriving is what a killed
+        // process leaves behind: nothing may be missing that a caller was already told was done.
+        var folder = Path.Combine(Path.GetTempPath(), "tilebrawl-gc-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "t.db");
+        try
+        {
+            var db = Db.ForSqlite(file, synchronous);
+            await using (db)
+            {
+                await using (var conn = await db.OpenAsync(CancellationToken.None))
+                {
+                    await conn.ExecAsync(null, "PRAGMA journal_mode = WAL", CancellationToken.None);
+                }
+                await db.WriteAsync((conn, tx) => conn.ExecAsync(tx, "CREATE TABLE notes (n INTEGER PRIMARY KEY)", CancellationToken.None), CancellationToken.None);
+                var answered = new System.Collections.Concurrent.ConcurrentBag<int>();
+                var writes = Enumerable.Range(0, 3000).Select(async i =>
+                {
+                    await Task.Yield();
+                    await db.WriteAsync((conn, tx) => conn.ExecAsync(tx, "INSERT INTO notes (n) VALUES (@n)", CancellationToken.None, ("n", i)), CancellationToken.None);
+                    answered.Add(i);
+                }).ToArray();
+                while (answered.Count < 1000)
+                {
+                    await Task.Delay(1);
+                }
+                var seen = answered.ToHashSet();
+                var copy = Path.Combine(folder, "copy.db");
+                // The WAL first: a database file copied after it can only be newer, never missing what it holds.
+                File.Copy(file + "-wal", copy + "-wal");
+                File.Copy(file, copy);
+                await Task.WhenAll(writes);
+
+                var kept = new HashSet<int>();
+                await using var reopened = Db.ForSqlite(copy, synchronous);
+                await reopened.ReadAsync(async conn =>
+                {
+                    foreach (var n in await conn.QueryAsync(null, "SELECT n FROM notes", r => (int)r.Long(0), CancellationToken.None))
+                    {
+                        kept.Add(n);
+                    }
+                    return 0;
+                }, CancellationToken.None);
+                var missing = seen.Except(kept).ToList();
+                Assert.Empty(missing);
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 }

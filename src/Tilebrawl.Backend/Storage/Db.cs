@@ -34,6 +34,12 @@ internal sealed class Db : IAsyncDisposable
     private readonly Lane[] lanes;
     private string sqliteSynchronous = "FULL";
 
+    // With "FULL", the writer commits without a flush of its own and this process flushes the WAL
+    // file after the commit, outside the write lock: the next batch runs while the last one is
+    // flushing, and one flush covers every batch committed before it started. Callers are answered
+    // only after that flush, so what they were told is on the disk.
+    private string? sqliteWalToFlush;
+
     private Db(StoreKind kind, string? sqliteConnectionString, SemaphoreSlim? sqliteGate, NpgsqlDataSource? postgres, string description, int writers)
     {
         lanes = [.. Enumerable.Range(0, Math.Max(1, writers)).Select(_ => new Lane(this))];
@@ -66,9 +72,11 @@ internal sealed class Db : IAsyncDisposable
         }.ToString();
         var gate = SqliteWriteGates.GetOrAdd(full, _ => new SemaphoreSlim(1, 1));
         // One writer: SQLite takes one at a time anyway, and one batch means one flush.
+        var normal = synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase);
         return new Db(StoreKind.Sqlite, cs, gate, null, "SQLite " + full, 1)
         {
-            sqliteSynchronous = synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL",
+            sqliteSynchronous = normal ? "NORMAL" : "FULL",
+            sqliteWalToFlush = normal ? null : full + "-wal",
         };
     }
 
@@ -105,7 +113,7 @@ internal sealed class Db : IAsyncDisposable
         await conn.OpenAsync(ct).ConfigureAwait(false);
         if (forWrite)
         {
-            await conn.ExecAsync(null, $"PRAGMA foreign_keys = ON; PRAGMA synchronous = {sqliteSynchronous};", ct).ConfigureAwait(false);
+            await conn.ExecAsync(null, $"PRAGMA foreign_keys = ON; PRAGMA synchronous = {(sqliteWalToFlush is null ? sqliteSynchronous : "NORMAL")};", ct).ConfigureAwait(false);
         }
         return conn;
     }
@@ -214,6 +222,62 @@ internal sealed class Db : IAsyncDisposable
 
         private int started;
 
+        // Committed batches waiting for the WAL flush (only when the process flushes it itself).
+        private readonly System.Threading.Channels.Channel<WriteItemBase[]> flushes =
+            System.Threading.Channels.Channel.CreateUnbounded<WriteItemBase[]>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+
+        private Task? flusher;
+
+        /// <summary>Answers <paramref name="committed"/> once the WAL holding them is on the disk.</summary>
+        public void AfterFlush(WriteItemBase[] committed)
+        {
+            flusher ??= Task.Run(FlushLoopAsync);
+            if (!flushes.Writer.TryWrite(committed))
+            {
+                foreach (var item in committed)
+                {
+                    item.Fail(new ObjectDisposedException(nameof(Db)));
+                }
+            }
+        }
+
+        private async Task FlushLoopAsync()
+        {
+            var waiting = new List<WriteItemBase[]>();
+            while (await flushes.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                waiting.Clear();
+                while (flushes.Reader.TryRead(out var committed))
+                {
+                    waiting.Add(committed);
+                }
+                Exception? error = null;
+                try
+                {
+                    db.FlushWal();
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // Committed but perhaps not on the disk: the callers must not be told it is.
+                    error = new CommitUncertainException(ex);
+                }
+                foreach (var committed in waiting)
+                {
+                    foreach (var item in committed)
+                    {
+                        if (error is null)
+                        {
+                            item.Complete();
+                        }
+                        else
+                        {
+                            item.Fail(error);
+                        }
+                    }
+                }
+            }
+        }
+
         /// <summary>No more writes: the loop ends once the queue is drained.</summary>
         public void Close() => queue.Writer.TryComplete();
 
@@ -252,6 +316,11 @@ internal sealed class Db : IAsyncDisposable
                         item.Fail(ex);
                     }
                 }
+            }
+            flushes.Writer.TryComplete();
+            if (flusher is not null)
+            {
+                await flusher.ConfigureAwait(false);
             }
             if (Writer is not null)
             {
@@ -384,16 +453,25 @@ internal sealed class Db : IAsyncDisposable
                     }
                 }
             }
+            var flushFirst = sqliteWalToFlush is not null && anyOk ? new List<WriteItemBase>(batch.Count) : null;
             for (var i = 0; i < batch.Count; i++)
             {
                 if (failed[i] is { } error)
                 {
                     batch[i].Fail(error);
                 }
+                else if (flushFirst is not null)
+                {
+                    flushFirst.Add(batch[i]);
+                }
                 else
                 {
                     batch[i].Complete();
                 }
+            }
+            if (flushFirst is { Count: > 0 })
+            {
+                lane.AfterFlush([.. flushFirst]);
             }
             return true;
         }
@@ -412,6 +490,24 @@ internal sealed class Db : IAsyncDisposable
             }
             sqliteGate?.Release();
         }
+    }
+
+    /// <summary>Puts the SQLite WAL file on the disk: everything committed before this call survives a power cut.</summary>
+    private void FlushWal()
+    {
+        // A fresh handle each time: the file may have been removed and created again since the last
+        // flush. It exists while the writer's connection is open, which a committed batch implies.
+        using var wal = new FileStream(sqliteWalToFlush!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+        if (OperatingSystem.IsLinux())
+        {
+            // fdatasync: the data and the size, without the times a full fsync also writes.
+            if (NativeSync.fdatasync((int)wal.SafeFileHandle.DangerousGetHandle()) != 0)
+            {
+                throw new IOException("fdatasync of the WAL failed: errno " + System.Runtime.InteropServices.Marshal.GetLastPInvokeError());
+            }
+            return;
+        }
+        wal.Flush(flushToDisk: true);
     }
 
     /// <summary>
@@ -455,6 +551,14 @@ internal sealed class Db : IAsyncDisposable
             await postgres.DisposeAsync().ConfigureAwait(false);
         }
     }
+}
+
+internal static class NativeSync
+{
+#pragma warning disable SYSLIB1054 // one plain int call; no marshalling to generate
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    internal static extern int fdatasync(int fd);
+#pragma warning restore SYSLIB1054
 }
 
 /// <summary>The commit itself failed: the transaction may or may not have been applied.</summary>
