@@ -40,6 +40,33 @@ public sealed class GroupCommitTests
         Assert.Equal(0, await be.CountAsync("SELECT COUNT(*) FROM notes WHERE n % 7 = 3"));
     }
 
+    [Fact]
+    public async Task A_kept_statement_binds_each_calls_own_values()
+    {
+        // The writer and the readers keep their compiled statements and parameters between calls:
+        // a later call must bind its own values, nulls included, whatever order it names them in.
+        await using var be = await TestBackend.StartAsync(Store.Sqlite);
+        await be.Db.WriteAsync((conn, tx) => conn.ExecAsync(tx, "CREATE TABLE kv (k TEXT PRIMARY KEY, v TEXT NULL, n BIGINT NULL)", CancellationToken.None), CancellationToken.None);
+        const string insert = "INSERT INTO kv (k, v, n) VALUES (@k, @v, @n)";
+        (string Name, object? Value)[][] rows =
+        [
+            [("k", "a"), ("v", "first"), ("n", 1L)],
+            [("k", "b"), ("v", null), ("n", 2L)],
+            [("n", 3L), ("k", "c"), ("v", "third")],
+            [("k", "d"), ("v", "fourth"), ("n", null)],
+        ];
+        foreach (var args in rows)
+        {
+            await be.Db.WriteAsync((conn, tx) => conn.ExecAsync(tx, insert, CancellationToken.None, args), CancellationToken.None);
+        }
+
+        foreach (var (k, v, n) in new[] { ("a", "first", (long?)1), ("b", null, 2), ("c", "third", 3), ("d", "fourth", null), ("a", "first", 1) })
+        {
+            var read = await be.Db.ReadAsync(conn => conn.QueryAsync(null, "SELECT v, n FROM kv WHERE k = @k", r => (r.NullableString(0), r.NullableLong(1)), CancellationToken.None, ("k", k)), CancellationToken.None);
+            Assert.Equal((v, n), Assert.Single(read));
+        }
+    }
+
     [Theory]
     [InlineData("FULL")]
     [InlineData("NORMAL")]

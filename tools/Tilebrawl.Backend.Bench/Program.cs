@@ -40,6 +40,8 @@ var synchronous = Arg("--sqlite-synchronous") ?? "FULL";
 var seconds = int.Parse(Arg("--seconds") ?? "5", CultureInfo.InvariantCulture);
 var workers = int.Parse(Arg("--concurrency") ?? "32", CultureInfo.InvariantCulture);
 var playerCount = int.Parse(Arg("--players") ?? "64", CultureInfo.InvariantCulture);
+// --only getPoints|addPoint|health: run that scenario alone (beside the trivial one), e.g. under a profiler.
+var only = Arg("--only");
 if (store is not ("sqlite" or "postgres") || seconds is < 1 or > 300 || workers is < 1 or > 512 || playerCount < 1)
 {
     Console.Error.WriteLine("usage: --store sqlite|postgres --seconds 1..300 [--concurrency 1..512] [--players N] [--pg CONNECTION] [--sqlite-synchronous FULL|NORMAL]");
@@ -69,7 +71,7 @@ if (store == "postgres")
 }
 
 // The yardstick: the least an ASP.NET Core endpoint costs on this machine.
-var trivialBuilder = WebApplication.CreateSlimBuilder();
+var trivialBuilder = WebApplication.CreateSlimBuilder(["--hostBuilder:reloadConfigOnChange=false"]);
 trivialBuilder.Logging.ClearProviders();
 trivialBuilder.WebHost.UseUrls("http://127.0.0.1:0");
 var trivial = trivialBuilder.Build();
@@ -118,17 +120,17 @@ var oneCore = Environment.ProcessorCount == 1
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"p99 getPoints {getPoints.P99:F2} ms, addPoint {addPoint.P99:F2} ms (goal 10 ms)") + oneCore);
 await trivial.StopAsync();
 
-// Ledger invariant, read straight from the store.
+// Ledger invariant, read straight from the store, in one pass over the ledger.
 var db = backend.Services.GetRequiredService<Db>();
+var sums = (await db.ReadAsync(conn => conn.QueryAsync(null, "SELECT playfab_id, COALESCE(SUM(change), 0), COUNT(*) FROM ledger WHERE currency = 'PT' GROUP BY playfab_id",
+    r => (Id: r.GetString(0), Sum: r.Long(1), Count: r.Long(2)), default), default)).ToDictionary(r => r.Id);
 var broken = 0;
 long rows = 0;
 long total = 0;
 foreach (var (id, _) in players)
 {
-    var (balance, sum, count) = await db.ReadAsync(async conn => (
-        await conn.LongAsync(null, "SELECT amount FROM balances WHERE playfab_id = @id AND currency = 'PT'", default, ("id", id)),
-        await conn.LongAsync(null, "SELECT COALESCE(SUM(change), 0) FROM ledger WHERE playfab_id = @id AND currency = 'PT'", default, ("id", id)),
-        await conn.LongAsync(null, "SELECT COUNT(*) FROM ledger WHERE playfab_id = @id AND currency = 'PT'", default, ("id", id))), default);
+    var balance = await db.ReadAsync(conn => conn.LongAsync(null, "SELECT amount FROM balances WHERE playfab_id = @id AND currency = 'PT'", default, ("id", id)), default);
+    var (sum, count) = sums.TryGetValue(id, out var s) ? (s.Sum, s.Count) : (0, 0);
     broken += balance == sum ? 0 : 1;
     rows += count;
     total += balance;
@@ -159,15 +161,22 @@ Task<HttpResponseMessage> Script(int worker, string body)
 
 async Task<(double Rps, long Ok, long Errors, double P99)> RunAsync(string name, Func<int, int, Task<HttpResponseMessage>> send)
 {
-    // A short warm-up so that JIT and connection set-up stay out of the figures.
+    if (only is not null && name != "trivial" && name != only)
+    {
+        return (double.NaN, 0, 0, 0);
+    }
+    // A warm-up of a second so that JIT tiering and connection set-up stay out of the figures.
+    long warm = 0;
+    var warmUntil = Stopwatch.StartNew();
     await Task.WhenAll(Enumerable.Range(0, workers).Select(async w =>
     {
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < 20 || warmUntil.Elapsed < TimeSpan.FromSeconds(1); i++)
         {
             using var r = await send(w, i);
+            Interlocked.Increment(ref warm);
         }
     }));
-    var warm = name == "addPoint" ? workers * 20L : 0;
+    warm = name == "addPoint" ? warm : 0;
     var latencies = new List<double>[workers];
     long ok = 0;
     long errors = 0;

@@ -43,7 +43,9 @@ internal static class BackendApp
         overrides ??= new BackendOverrides();
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
-            Args = args,
+            // Settings are read once at start, so a watcher on the content root (which holds the
+            // SQLite files when embedded) would only wake on every database write.
+            Args = ["--hostBuilder:reloadConfigOnChange=false", .. args],
             ContentRootPath = overrides.ContentRoot,
             ApplicationName = typeof(BackendApp).Assembly.GetName().Name,
         });

@@ -216,7 +216,10 @@ internal sealed class Db : IAsyncDisposable
         /// <summary>SQLite: the lane's own open connection with its prepared statements; null until needed or after a failure.</summary>
         public SqliteConnection? Writer;
 
-        private const int MaxBatch = 256;
+        // SQLite: a batch commits after a few writes and goes to the flush while the writer goes on
+        // with the next, so 32 callers do not all wait for one long batch and then one flush.
+        // PostgreSQL lanes commit what they have gathered: their batches are short anyway.
+        private readonly int maxBatch = db.Kind == StoreKind.Sqlite ? 8 : 256;
         private readonly System.Threading.Channels.Channel<WriteItemBase> queue =
             System.Threading.Channels.Channel.CreateUnbounded<WriteItemBase>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
 
@@ -231,7 +234,7 @@ internal sealed class Db : IAsyncDisposable
         /// <summary>Answers <paramref name="committed"/> once the WAL holding them is on the disk.</summary>
         public void AfterFlush(WriteItemBase[] committed)
         {
-            flusher ??= Task.Run(FlushLoopAsync);
+            flusher ??= StartThread("db-wal-flush", FlushLoopAsync);
             if (!flushes.Writer.TryWrite(committed))
             {
                 foreach (var item in committed)
@@ -244,7 +247,7 @@ internal sealed class Db : IAsyncDisposable
         private async Task FlushLoopAsync()
         {
             var waiting = new List<WriteItemBase[]>();
-            while (await flushes.Reader.WaitToReadAsync().ConfigureAwait(false))
+            while (await WaitAsync(flushes.Reader, block: true).ConfigureAwait(false))
             {
                 waiting.Clear();
                 while (flushes.Reader.TryRead(out var committed))
@@ -290,17 +293,51 @@ internal sealed class Db : IAsyncDisposable
             }
             if (Interlocked.Exchange(ref started, 1) == 0)
             {
-                _ = Task.Run(LoopAsync);
+                _ = db.Kind == StoreKind.Sqlite ? StartThread("db-writer", LoopAsync) : Task.Run(LoopAsync);
             }
+        }
+
+        // SQLite's calls never wait on the network: its writer and flusher run on threads of their own
+        // and block between batches, instead of hopping between pool threads that the HTTP requests
+        // keep busy. Every await inside a SQLite batch completes at once, so the batch runs inline.
+        private static Task StartThread(string name, Func<Task> loop)
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    loop().GetAwaiter().GetResult();
+                    done.TrySetResult();
+                }
+                catch (Exception ex)
+                {
+                    done.TrySetException(ex);
+                }
+            })
+            { IsBackground = true, Name = name };
+            thread.Start();
+            return done.Task;
+        }
+
+        /// <summary>Waits for the next item; on a lane's own thread it blocks rather than yield.</summary>
+        private static async ValueTask<bool> WaitAsync<T>(System.Threading.Channels.ChannelReader<T> reader, bool block)
+        {
+            var wait = reader.WaitToReadAsync();
+            if (wait.IsCompleted || !block)
+            {
+                return await wait.ConfigureAwait(false);
+            }
+            return wait.AsTask().GetAwaiter().GetResult();
         }
 
         private async Task LoopAsync()
         {
-            var batch = new List<WriteItemBase>(MaxBatch);
-            while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+            var batch = new List<WriteItemBase>(maxBatch);
+            while (await WaitAsync(queue.Reader, db.Kind == StoreKind.Sqlite).ConfigureAwait(false))
             {
                 batch.Clear();
-                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
+                while (batch.Count < maxBatch && queue.Reader.TryRead(out var item))
                 {
                     batch.Add(item);
                 }
@@ -600,22 +637,46 @@ internal sealed class StatementCache
             }
         }
         cmd.Transaction = tx;
-        cmd.Parameters.Clear();
         return (cmd, false);
     }
 }
 
 internal static class DbCommands
 {
+    // SQLite looks a parameter up by the name exactly as given and, failing that, tries every
+    // prefix in turn: "@name" is found at the first try.
+    private static readonly ConcurrentDictionary<string, string> SqliteNames = new(StringComparer.Ordinal);
+
     private static (DbCommand Command, bool Owned) Command(this DbConnection conn, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
     {
         var (cmd, owned) = StatementCache.Rent(conn, tx, sql);
+        var sqlite = conn is SqliteConnection;
+        var parameters = cmd.Parameters;
+        if (parameters.Count == args.Length)
+        {
+            // A kept command with the same names in the same order: only the values change.
+            var same = true;
+            for (var i = 0; i < args.Length && same; i++)
+            {
+                var name = parameters[i].ParameterName;
+                same = sqlite ? name.Length == args[i].Name.Length + 1 && name.AsSpan(1).SequenceEqual(args[i].Name) : name == args[i].Name;
+            }
+            if (same)
+            {
+                for (var i = 0; i < args.Length; i++)
+                {
+                    parameters[i].Value = args[i].Value ?? DBNull.Value;
+                }
+                return (cmd, owned);
+            }
+        }
+        parameters.Clear();
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
-            p.ParameterName = name;
+            p.ParameterName = sqlite ? SqliteNames.GetOrAdd(name, n => "@" + n) : name;
             p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
+            parameters.Add(p);
         }
         return (cmd, owned);
     }

@@ -189,6 +189,13 @@ internal static class Migrations
         CREATE INDEX ledger_player ON ledger (playfab_id, currency);
         """;
 
+    // The ledger is written on every balance change and read only by audits.
+    // SQLite: its per-player index put each write on that player's own index page, so a batch of N
+    // writes wrote up to N pages more to the WAL (most of a commit's cost); audits scan the table.
+    // PostgreSQL: its reference to the player made every insert lock the player's row for key share,
+    // a row write of its own. A ledger row is only written beside a change to that player's balance
+    // row, which keeps its reference, so the ledger cannot name a player who does not exist.
+
     private static readonly Step[] Steps =
     [
         new(1, "accounts, balances, sessions, inventory, payouts",
@@ -218,6 +225,7 @@ internal static class Migrations
         new(3, "payout settlement, recipient caps, idempotency keys", Settlement, Settlement),
         new(4, "title scopes, board and session indexes, service state", Scopes, Scopes),
         new(5, "ledger ids without AUTOINCREMENT (SQLite)", PlainLedgerIds, "SELECT 1;"),
+        new(6, "ledger without its per-player index (SQLite) or player reference (PostgreSQL)", "DROP INDEX IF EXISTS ledger_player;", "ALTER TABLE ledger DROP CONSTRAINT IF EXISTS ledger_playfab_id_fkey;"),
     ];
 
     public static int LatestVersion => Steps[^1].Version;
