@@ -28,6 +28,12 @@ internal sealed partial class CloudScripts(
         "getPelmar", "addPelmar", "withdrawPelmar", "RedeemReferral", "getUserData", "getZebedeeLoginUrl", "getZebedeeStatus",
     ];
 
+    // PostgreSQL: the balances asked for at the same moment are read in one query (see BatchedReads).
+    private readonly BatchedReads<long>? satsBalances = db.Kind == StoreKind.Postgres
+        ? db.Batched(new BatchedReads<long>(db, "SELECT playfab_id, amount FROM balances WHERE playfab_id = ANY(@keys) AND currency = @c",
+            r => (r.GetString(0), r.Long(1)), 0, 4, ("c", Books.Sats)))
+        : null;
+
     public static bool Exists(string name) => Names.Contains(name, StringComparer.Ordinal);
 
     /// <param name="publicBase">This service's address as the caller reached it, for page links.</param>
@@ -119,7 +125,9 @@ internal sealed partial class CloudScripts(
 
     private async Task<ScriptOutcome> GetPointsAsync(string id, CancellationToken ct)
     {
-        var balance = await db.ReadAsync(conn => Books.BalanceAsync(conn, null, id, Books.Sats, ct), ct).ConfigureAwait(false);
+        var balance = satsBalances is not null
+            ? await satsBalances.GetAsync(id, ct).ConfigureAwait(false)
+            : await db.ReadAsync(conn => Books.BalanceAsync(conn, null, id, Books.Sats, ct), ct).ConfigureAwait(false);
         return ScriptOutcome.Reply("getPoints", true, Text(balance));
     }
 

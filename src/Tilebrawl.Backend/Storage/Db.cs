@@ -27,10 +27,6 @@ internal sealed class Db : IAsyncDisposable
     private readonly SemaphoreSlim? sqliteGate;
     private readonly NpgsqlDataSource? postgres;
 
-    // PostgreSQL reads go through a multiplexing source: many small queries share a few connections
-    // and are written to the server together, instead of one connection round trip each.
-    private NpgsqlDataSource? postgresReads;
-
     private readonly Lane[] lanes;
     private string sqliteSynchronous = "FULL";
 
@@ -42,8 +38,8 @@ internal sealed class Db : IAsyncDisposable
 
     private Db(StoreKind kind, string? sqliteConnectionString, SemaphoreSlim? sqliteGate, NpgsqlDataSource? postgres, string description, int writers)
     {
-        lanes = [.. Enumerable.Range(0, Math.Max(1, writers)).Select(_ => new Lane(this))];
         Kind = kind;
+        lanes = [.. Enumerable.Range(0, Math.Max(1, writers)).Select(_ => new Lane(this))];
         this.sqliteConnectionString = sqliteConnectionString;
         this.sqliteGate = sqliteGate;
         this.postgres = postgres;
@@ -93,10 +89,10 @@ internal sealed class Db : IAsyncDisposable
             builder.AutoPrepareMinUsages = 2;
         }
         builder.NoResetOnClose = true;
-        var db = new Db(StoreKind.Postgres, null, null, NpgsqlDataSource.Create(builder.ConnectionString), description, writers);
-        var reads = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Multiplexing = true };
-        db.postgresReads = NpgsqlDataSource.Create(reads.ConnectionString);
-        return db;
+        // Reads take pooled connections of their own: a multiplexed source, which writes many callers'
+        // queries down a few connections, measured slower here (each read waits for the others on its
+        // connection). Reads that come in crowds are gathered into one query instead (BatchedReads).
+        return new Db(StoreKind.Postgres, null, null, NpgsqlDataSource.Create(builder.ConnectionString), description, writers);
     }
 
     /// <summary>
@@ -119,17 +115,22 @@ internal sealed class Db : IAsyncDisposable
     }
 
     // Open SQLite connections kept for reads, each with its prepared statements (see StatementCache).
-    private readonly ConcurrentBag<SqliteConnection> readers = [];
+    private readonly ConcurrentQueue<SqliteConnection> readers = new();
+    private int idleReaders; // readers.Count would walk the queue's segments on every read
     private const int MaxIdleReaders = 64;
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
-        if (postgresReads is not null)
+        if (postgres is not null)
         {
-            await using var pooled = await postgresReads.OpenConnectionAsync(ct).ConfigureAwait(false);
+            await using var pooled = await postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
             return await work(pooled).ConfigureAwait(false);
         }
-        if (!readers.TryTake(out var conn))
+        if (readers.TryDequeue(out var conn))
+        {
+            Interlocked.Decrement(ref idleReaders);
+        }
+        else
         {
             conn = (SqliteConnection)await OpenAsync(ct).ConfigureAwait(false);
             StatementCache.Attach(conn);
@@ -144,12 +145,13 @@ internal sealed class Db : IAsyncDisposable
             await conn.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        if (readers.Count < MaxIdleReaders)
+        if (Interlocked.Increment(ref idleReaders) <= MaxIdleReaders)
         {
-            readers.Add(conn);
+            readers.Enqueue(conn);
         }
         else
         {
+            Interlocked.Decrement(ref idleReaders);
             await conn.DisposeAsync().ConfigureAwait(false);
         }
         return result;
@@ -216,10 +218,9 @@ internal sealed class Db : IAsyncDisposable
         /// <summary>SQLite: the lane's own open connection with its prepared statements; null until needed or after a failure.</summary>
         public SqliteConnection? Writer;
 
-        // SQLite: a batch commits after a few writes and goes to the flush while the writer goes on
-        // with the next, so 32 callers do not all wait for one long batch and then one flush.
-        // PostgreSQL lanes commit what they have gathered: their batches are short anyway.
-        private readonly int maxBatch = db.Kind == StoreKind.Sqlite ? 8 : 256;
+        // A batch commits after a few writes and goes to the flush while the writer goes on with the
+        // next, so 32 callers do not all wait for one long batch and then for one flush.
+        private const int MaxBatch = 8;
         private readonly System.Threading.Channels.Channel<WriteItemBase> queue =
             System.Threading.Channels.Channel.CreateUnbounded<WriteItemBase>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
 
@@ -333,11 +334,11 @@ internal sealed class Db : IAsyncDisposable
 
         private async Task LoopAsync()
         {
-            var batch = new List<WriteItemBase>(maxBatch);
+            var batch = new List<WriteItemBase>(MaxBatch);
             while (await WaitAsync(queue.Reader, db.Kind == StoreKind.Sqlite).ConfigureAwait(false))
             {
                 batch.Clear();
-                while (batch.Count < maxBatch && queue.Reader.TryRead(out var item))
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
                 {
                     batch.Add(item);
                 }
@@ -569,19 +570,28 @@ internal sealed class Db : IAsyncDisposable
         _ => false,
     };
 
+    private readonly ConcurrentBag<Action> closers = [];
+
+    /// <summary>Ties <paramref name="reads"/> to this store: disposing the store stops its fetchers.</summary>
+    public BatchedReads<T> Batched<T>(BatchedReads<T> reads)
+    {
+        closers.Add(reads.Close);
+        return reads;
+    }
+
     public async ValueTask DisposeAsync()
     {
+        foreach (var close in closers)
+        {
+            close();
+        }
         foreach (var lane in lanes)
         {
             lane.Close();
         }
-        while (readers.TryTake(out var reader))
+        while (readers.TryDequeue(out var reader))
         {
             await reader.DisposeAsync().ConfigureAwait(false);
-        }
-        if (postgresReads is not null)
-        {
-            await postgresReads.DisposeAsync().ConfigureAwait(false);
         }
         if (postgres is not null)
         {
