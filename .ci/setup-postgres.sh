@@ -55,6 +55,12 @@ if [ ! -s "$PG_DIR/PG_VERSION" ]; then
 fi
 
 # fsync is off: this server holds throw-away test data only, and the tests should not wait on the disk.
+# TILEBRAWL_PG_DURABLE=1 keeps PostgreSQL's durable defaults instead (every commit flushed), for
+# benchmarks that compare with SQLite's flushed commits; give it its own TILEBRAWL_PG_DIR and port.
+DURABILITY="-c fsync=off -c synchronous_commit=off -c full_page_writes=off"
+if [ "${TILEBRAWL_PG_DURABLE:-0}" = "1" ]; then
+  DURABILITY=""
+fi
 # The socket folder lives inside the cluster folder so that no system-wide folder is needed.
 mkdir -p "$PG_DIR/run"
 chown postgres: "$PG_DIR/run"
@@ -64,7 +70,7 @@ if ! "$PG_BIN/pg_isready" -q -h 127.0.0.1 -p "$PG_PORT"; then
   log "starting server on 127.0.0.1:$PG_PORT"
   started=1
   as_pg "$PG_BIN/pg_ctl" -D "$PG_DIR" -l "$PG_DIR/server.log" -w -t 60 start \
-    -o "-c listen_addresses=127.0.0.1 -c port=$PG_PORT -c unix_socket_directories=$PG_DIR/run -c max_connections=300 -c fsync=off -c synchronous_commit=off -c full_page_writes=off" >&2
+    -o "-c listen_addresses=127.0.0.1 -c port=$PG_PORT -c unix_socket_directories=$PG_DIR/run -c max_connections=300 $DURABILITY" >&2
 fi
 
 psql_admin() { as_pg "$PG_BIN/psql" -h "$PG_DIR/run" -p "$PG_PORT" -U postgres -v ON_ERROR_STOP=1 -qtA "$@"; }

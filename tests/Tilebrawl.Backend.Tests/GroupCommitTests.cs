@@ -40,6 +40,48 @@ public sealed class GroupCommitTests
         Assert.Equal(0, await be.CountAsync("SELECT COUNT(*) FROM notes WHERE n % 7 = 3"));
     }
 
+    [Theory]
+    [StoreData(Store.Sqlite)]
+    [StoreData(Store.Postgres)]
+    public async Task Statement_writes_sent_together_answer_each_and_a_failing_one_is_undone_alone(Store store)
+    {
+        await using var be = await TestBackend.StartAsync(store);
+        await be.Db.WriteAsync((conn, tx) => conn.ExecAsync(tx, "CREATE TABLE notes (n INTEGER PRIMARY KEY, twice BIGINT NOT NULL)", CancellationToken.None), CancellationToken.None);
+
+        // Every seventh note is written twice: the second copy breaks the key and must fail alone,
+        // while the statements sent in the same batch keep their own rows and answers.
+        var numbers = Enumerable.Range(0, 300).SelectMany(i => i % 7 == 3 ? new[] { i, i } : [i]).ToArray();
+        var writes = numbers.Select(n => be.Db.WriteStatementAsync("INSERT INTO notes (n, twice) VALUES (@n, @t) RETURNING twice", r => r.Long(0),
+            CancellationToken.None, "p" + (n % 3), ("n", n), ("t", 2L * n))).ToArray();
+        await Task.WhenAll(writes.Select(w => w.ContinueWith(_ => { }, TaskScheduler.Default)));
+
+        Assert.Equal(numbers.Length - 300, writes.Count(w => w.IsFaulted));
+        for (var i = 0; i < numbers.Length; i++)
+        {
+            if (!writes[i].IsFaulted)
+            {
+                Assert.Equal(2L * numbers[i], await writes[i]);
+            }
+        }
+        Assert.Equal(300, await be.CountAsync("SELECT COUNT(*) FROM notes"));
+        Assert.Equal(0, await be.CountAsync("SELECT COUNT(*) FROM notes WHERE twice <> 2 * n"));
+    }
+
+    [Fact]
+    public async Task A_ledger_row_for_a_missing_balance_row_starts_it_at_the_ledger_sum()
+    {
+        // SQLite's ledger rows move their balance themselves; with no balance row there is nothing
+        // to move, and the balance row is then written with the change.
+        await using var be = await TestBackend.StartAsync(Store.Sqlite);
+        var player = await be.LoginAsync("no-pelmar-row");
+        await be.Db.WriteAsync((conn, tx) => conn.ExecAsync(tx, "DELETE FROM balances WHERE playfab_id = @id AND currency = 'PM'", CancellationToken.None, ("id", player.Id)), CancellationToken.None);
+
+        await be.ResultAsync(player, "addPelmar", new { score = 3, type = "T-1", timestamp = 1L, isTournamentFee = false });
+        await be.ResultAsync(player, "addPelmar", new { score = 4, type = "T-1", timestamp = 2L, isTournamentFee = false });
+
+        Assert.Equal((7L, 7L, 2L), await be.AuditAsync(player.Id, "PM"));
+    }
+
     [Fact]
     public async Task A_kept_statement_binds_each_calls_own_values()
     {

@@ -6,7 +6,7 @@ namespace Tilebrawl.Backend.Rewards;
 /// <summary>
 /// Balances and the ledger. A balance only ever changes through <see cref="ApplyAsync"/>, inside the
 /// caller's transaction, which writes the matching ledger row; so a player's ledger always sums to
-/// the balance.
+/// the balance. On SQLite a trigger makes every ledger row move its balance, so the two are one write.
 /// </summary>
 internal static class Books
 {
@@ -41,22 +41,31 @@ internal static class Books
     /// <summary>Adds <paramref name="change"/> (negative to take) and writes the ledger row; returns the new balance.</summary>
     public static async Task<long> ApplyAsync(DbConnection conn, DbTransaction tx, string playFabId, string currency, long change, string reason, long nowMs, CancellationToken ct)
     {
-        var updated = await conn.ScalarAsync(tx, "UPDATE balances SET amount = amount + @d WHERE playfab_id = @id AND currency = @c RETURNING amount", ct,
-            ("d", change), ("id", playFabId), ("c", currency)).ConfigureAwait(false);
-        long balance;
-        if (updated is null)
+        object? updated;
+        if (Migrations.IsSqlite(conn))
         {
-            await conn.ExecAsync(tx, "INSERT INTO balances (playfab_id, currency, amount) VALUES (@id, @c, @d)", ct,
-                ("id", playFabId), ("c", currency), ("d", change)).ConfigureAwait(false);
-            balance = change;
+            // SQLite: inserting the ledger row moves the balance (a trigger), in one statement that
+            // answers the balance it left.
+            updated = await conn.ScalarAsync(tx, """
+                INSERT INTO ledger (playfab_id, currency, change, reason, created_at) VALUES (@id, @c, @d, @r, @t)
+                RETURNING (SELECT amount FROM balances WHERE playfab_id = @id AND currency = @c)
+                """, ct, ("id", playFabId), ("c", currency), ("d", change), ("r", reason), ("t", nowMs)).ConfigureAwait(false);
         }
         else
         {
-            balance = Convert.ToInt64(updated, System.Globalization.CultureInfo.InvariantCulture);
+            updated = await conn.ScalarAsync(tx, "UPDATE balances SET amount = amount + @d WHERE playfab_id = @id AND currency = @c RETURNING amount", ct,
+                ("d", change), ("id", playFabId), ("c", currency)).ConfigureAwait(false);
+            await conn.ExecAsync(tx, "INSERT INTO ledger (playfab_id, currency, change, reason, created_at) VALUES (@id, @c, @d, @r, @t)", ct,
+                ("id", playFabId), ("c", currency), ("d", change), ("r", reason), ("t", nowMs)).ConfigureAwait(false);
         }
-        await conn.ExecAsync(tx, "INSERT INTO ledger (playfab_id, currency, change, reason, created_at) VALUES (@id, @c, @d, @r, @t)", ct,
-            ("id", playFabId), ("c", currency), ("d", change), ("r", reason), ("t", nowMs)).ConfigureAwait(false);
-        return balance;
+        if (updated is not null)
+        {
+            return Convert.ToInt64(updated, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        // No balance row yet: the ledger row is written and the balance starts at the change.
+        await conn.ExecAsync(tx, "INSERT INTO balances (playfab_id, currency, amount) VALUES (@id, @c, @d)", ct,
+            ("id", playFabId), ("c", currency), ("d", change)).ConfigureAwait(false);
+        return change;
     }
 
     public static Task<long> CounterAsync(DbConnection conn, DbTransaction? tx, string playFabId, string kind, string day, CancellationToken ct) =>

@@ -156,6 +156,39 @@ internal sealed partial class CloudScripts(
         return amount;
     }
 
+    // PostgreSQL: earning in one statement. The counter moves only within the limit and only for a
+    // player who has the balance row, the balance only when the counter moved, the ledger row only
+    // when the balance did; so the statement makes all of its change or none of it.
+    private const string EarnSql = """
+        WITH has AS (SELECT 1 FROM balances WHERE playfab_id = @id AND currency = @cur),
+        c AS (
+            INSERT INTO daily_counters (playfab_id, kind, day, amount) SELECT @id, @k, @d, @a WHERE EXISTS (SELECT 1 FROM has)
+            ON CONFLICT (playfab_id, kind, day) DO UPDATE SET amount = daily_counters.amount + excluded.amount
+            WHERE daily_counters.amount + excluded.amount <= @limit
+            RETURNING amount),
+        b AS (
+            UPDATE balances SET amount = amount + @a WHERE playfab_id = @id AND currency = @cur AND EXISTS (SELECT 1 FROM c)
+            RETURNING amount),
+        l AS (
+            INSERT INTO ledger (playfab_id, currency, change, reason, created_at) SELECT @id, @cur, @a, @r, @t FROM b
+            RETURNING 1)
+        SELECT EXISTS (SELECT 1 FROM has), (SELECT amount FROM b), (SELECT COUNT(*) FROM l)
+        """;
+
+    private static (bool HasBalance, long? Balance, long Ledger) ReadEarned(DbDataReader r) =>
+        (r.GetBoolean(0), r.IsDBNull(1) ? null : r.Long(1), r.Long(2));
+
+    private (string Name, object? Value)[] EarnArgs(string id, string currency, string counter, long amount, long dailyLimit, string reason) =>
+        [("id", id), ("k", counter), ("d", clock.Today), ("a", amount), ("limit", dailyLimit), ("cur", currency), ("r", reason), ("t", clock.NowMs)];
+
+    private static long Earned((bool HasBalance, long? Balance, long Ledger) row, string currency, string id, long dailyLimit, string field) => row switch
+    {
+        { HasBalance: false } => throw new InvalidOperationException($"no {currency} balance row for {id}"),
+        { Balance: { } b, Ledger: 1 } => b,
+        { Balance: null } => throw new ScriptArgException(ApiError.LimitExceeded($"The daily limit of {dailyLimit} has been reached", field)),
+        _ => throw new InvalidOperationException($"earning for {id} wrote {row.Ledger} ledger rows"),
+    };
+
     /// <summary>
     /// Adds what the client asks for, within the per-call maximum and the day's earning limit. The
     /// limit refuses the whole call rather than paying part of it. Runs inside <see cref="ChangeAsync"/>.
@@ -164,30 +197,8 @@ internal sealed partial class CloudScripts(
     {
         if (db.Kind == StoreKind.Postgres && amount <= dailyLimit)
         {
-            // One round trip: the counter moves only within the limit, the balance only when the
-            // counter moved, the ledger row only when the balance did.
-            var rows = await conn.QueryAsync(tx, """
-                WITH c AS (
-                    INSERT INTO daily_counters (playfab_id, kind, day, amount) VALUES (@id, @k, @d, @a)
-                    ON CONFLICT (playfab_id, kind, day) DO UPDATE SET amount = daily_counters.amount + excluded.amount
-                    WHERE daily_counters.amount + excluded.amount <= @limit
-                    RETURNING amount),
-                b AS (
-                    UPDATE balances SET amount = amount + @a WHERE playfab_id = @id AND currency = @cur AND EXISTS (SELECT 1 FROM c)
-                    RETURNING amount),
-                l AS (
-                    INSERT INTO ledger (playfab_id, currency, change, reason, created_at) SELECT @id, @cur, @a, @r, @t FROM b
-                    RETURNING 1)
-                SELECT (SELECT amount FROM c), (SELECT amount FROM b), (SELECT COUNT(*) FROM l)
-                """, r => (Counted: r.IsDBNull(0) ? (long?)null : r.Long(0), Balance: r.IsDBNull(1) ? (long?)null : r.Long(1), Ledger: r.Long(2)),
-                ct, ("id", id), ("k", counter), ("d", clock.Today), ("a", amount), ("limit", dailyLimit), ("cur", currency), ("r", reason), ("t", clock.NowMs)).ConfigureAwait(false);
-            var (moved, balance, ledger) = rows[0];
-            if (moved is null)
-            {
-                throw new ScriptArgException(ApiError.LimitExceeded($"The daily limit of {dailyLimit} has been reached", field));
-            }
-            // Every account has its balance rows from its creation; a missing one fails the write whole.
-            return balance is { } b && ledger == 1 ? b : throw new InvalidOperationException($"no {currency} balance row for {id}");
+            var rows = await conn.QueryAsync(tx, EarnSql, ReadEarned, ct, EarnArgs(id, currency, counter, amount, dailyLimit, reason)).ConfigureAwait(false);
+            return Earned(rows[0], currency, id, dailyLimit, field);
         }
         // One statement counts and checks: the counter only moves when it stays within the limit.
         var counted = amount <= dailyLimit && (await conn.QueryAsync(tx, """
@@ -217,6 +228,18 @@ internal sealed partial class CloudScripts(
     private Task<ScriptOutcome> AddPointAsync(string id, ScriptArgs args, IdemKey? key, CancellationToken ct)
     {
         var amount = PositiveAmount(args, "amount", settings.MaxAddPointPerCall);
+        if (key is null && db.Kind == StoreKind.Postgres && amount <= settings.DailyAddPointLimit)
+        {
+            // Without a key the change is the one statement: it joins its batch as a statement, so
+            // the batch's statements reach the server together.
+            return EarnAloneAsync();
+            async Task<ScriptOutcome> EarnAloneAsync()
+            {
+                var row = await db.WriteStatementAsync(EarnSql, ReadEarned, ct, id,
+                    EarnArgs(id, Books.Sats, Books.EarnedSats, amount, settings.DailyAddPointLimit, "addPoint")).ConfigureAwait(false);
+                return ScriptOutcome.Reply("addPoint", true, Text(Earned(row, Books.Sats, id, settings.DailyAddPointLimit, "amount")));
+            }
+        }
         return ChangeAsync(id, key, async (conn, tx) =>
         {
             var balance = await EarnAsync(conn, tx, id, Books.Sats, Books.EarnedSats, amount, settings.DailyAddPointLimit, "addPoint", "amount", ct).ConfigureAwait(false);

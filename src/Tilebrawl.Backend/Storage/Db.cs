@@ -183,6 +183,105 @@ internal sealed class Db : IAsyncDisposable
 
     private long nextLane;
 
+    /// <summary>
+    /// A write that is one statement answering one row, which either makes all of its change or none
+    /// of it (a statement that reports a refusal in its row has changed nothing). It joins the same
+    /// batches as <see cref="WriteAsync"/>; on PostgreSQL the statements of a batch made only of
+    /// such writes go to the server together, one round trip for all of them instead of one each.
+    /// </summary>
+    public Task<T> WriteStatementAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken ct, string? partition, params (string Name, object? Value)[] args)
+    {
+        if (ct.IsCancellationRequested)
+        {
+            return Task.FromCanceled<T>(ct);
+        }
+        var item = new StatementItem<T>(sql, args, map, ct);
+        var lane = partition is null
+            ? (int)((uint)Interlocked.Increment(ref nextLane) % (uint)lanes.Length)
+            : (int)((uint)StringComparer.Ordinal.GetHashCode(partition) % (uint)lanes.Length);
+        lanes[lane].Enqueue(item);
+        return item.Task;
+    }
+
+    /// <summary>The statement of a <see cref="StatementItem{T}"/>, for sending several in one batch.</summary>
+    private interface IStatementItem
+    {
+        NpgsqlBatchCommand Command();
+
+        /// <summary>Reads this statement's row from the batch's current result.</summary>
+        Task ReadAsync(DbDataReader reader);
+    }
+
+    private sealed class StatementItem<T>(string sql, (string Name, object? Value)[] args, Func<DbDataReader, T> map, CancellationToken ct) : WriteItemBase, IStatementItem
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Task => done.Task;
+
+        public override CancellationToken Ct => ct;
+
+        public override async Task RunAsync(DbConnection conn, DbTransaction tx)
+        {
+            var rows = await conn.QueryAsync(tx, sql, map, CancellationToken.None, args).ConfigureAwait(false);
+            result = rows.Count == 1 ? rows[0] : throw new InvalidOperationException($"a write statement answered {rows.Count} rows");
+        }
+
+        public NpgsqlBatchCommand Command()
+        {
+            var command = new NpgsqlBatchCommand(sql);
+            foreach (var (name, value) in args)
+            {
+                command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            }
+            return command;
+        }
+
+        public async Task ReadAsync(DbDataReader reader)
+        {
+            if (!await reader.ReadAsync().ConfigureAwait(false))
+            {
+                throw new InvalidOperationException("a write statement answered no row");
+            }
+            result = map(reader);
+        }
+
+        public override void Complete() => done.TrySetResult(result!);
+
+        public override void Fail(Exception ex) => done.TrySetException(ex);
+    }
+
+    /// <summary>
+    /// PostgreSQL: runs a batch of statement writes in one round trip inside <paramref name="tx"/>.
+    /// False when one of them failed: the server then skipped the rest and the transaction is
+    /// aborted, so nothing of the batch stays and the caller runs it again write by write.
+    /// </summary>
+    private static async Task<bool> RunStatementsAsync(NpgsqlConnection conn, NpgsqlTransaction tx, List<WriteItemBase> batch)
+    {
+        await using var npgsqlBatch = new NpgsqlBatch(conn, tx);
+        foreach (var item in batch)
+        {
+            npgsqlBatch.BatchCommands.Add(((IStatementItem)item).Command());
+        }
+        try
+        {
+            await using var reader = await npgsqlBatch.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                if (i > 0 && !await reader.NextResultAsync().ConfigureAwait(false))
+                {
+                    throw new InvalidOperationException("a write statement answered no result");
+                }
+                await ((IStatementItem)batch[i]).ReadAsync(reader).ConfigureAwait(false);
+            }
+            return true;
+        }
+        catch (PostgresException ex) when (!IsRetriable(ex))
+        {
+            return false;
+        }
+    }
+
     /// <summary>One queued write: the work, its caller's cancellation, and the caller's task.</summary>
     private abstract class WriteItemBase
     {
@@ -218,9 +317,10 @@ internal sealed class Db : IAsyncDisposable
         /// <summary>SQLite: the lane's own open connection with its prepared statements; null until needed or after a failure.</summary>
         public SqliteConnection? Writer;
 
-        // A batch commits after a few writes and goes to the flush while the writer goes on with the
-        // next, so 32 callers do not all wait for one long batch and then for one flush.
-        private const int MaxBatch = 8;
+        // SQLite: a batch commits after a few writes and goes to the flush while the writer goes on
+        // with the next, so 32 callers do not all wait for one long batch and then for one flush.
+        // PostgreSQL flushes inside the commit, which the lane waits for: it commits all it has.
+        private readonly int maxBatch = db.Kind == StoreKind.Sqlite ? 8 : 256;
         private readonly System.Threading.Channels.Channel<WriteItemBase> queue =
             System.Threading.Channels.Channel.CreateUnbounded<WriteItemBase>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
 
@@ -334,11 +434,11 @@ internal sealed class Db : IAsyncDisposable
 
         private async Task LoopAsync()
         {
-            var batch = new List<WriteItemBase>(MaxBatch);
+            var batch = new List<WriteItemBase>(maxBatch);
             while (await WaitAsync(queue.Reader, db.Kind == StoreKind.Sqlite).ConfigureAwait(false))
             {
                 batch.Clear();
-                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
+                while (batch.Count < maxBatch && queue.Reader.TryRead(out var item))
                 {
                     batch.Add(item);
                 }
@@ -440,7 +540,12 @@ internal sealed class Db : IAsyncDisposable
                 : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
             var alone = batch.Count == 1;
             var savepoints = guarded && !alone;
-            for (var i = 0; i < batch.Count; i++)
+            var together = !guarded && !alone && conn is NpgsqlConnection && batch.TrueForAll(item => item is IStatementItem && !item.Ct.IsCancellationRequested);
+            if (together && !await RunStatementsAsync((NpgsqlConnection)conn, (NpgsqlTransaction)tx, batch).ConfigureAwait(false))
+            {
+                return false; // disposing the transaction rolls the batch back; it runs again write by write
+            }
+            for (var i = 0; i < batch.Count && !together; i++)
             {
                 var item = batch[i];
                 if (item.Ct.IsCancellationRequested)

@@ -196,6 +196,16 @@ internal static class Migrations
     // a row write of its own. A ledger row is only written beside a change to that player's balance
     // row, which keeps its reference, so the ledger cannot name a player who does not exist.
 
+    // SQLite: a ledger row and its balance change become one statement, so a balance change costs
+    // one statement less. The balance is moved before the row goes in, so the insert's RETURNING
+    // reads the new balance. (A step that rebuilds the ledger table must create this trigger again.)
+    private const string LedgerMovesBalance = """
+        CREATE TRIGGER ledger_moves_balance BEFORE INSERT ON ledger
+        BEGIN
+            UPDATE balances SET amount = amount + NEW.change WHERE playfab_id = NEW.playfab_id AND currency = NEW.currency;
+        END;
+        """;
+
     private static readonly Step[] Steps =
     [
         new(1, "accounts, balances, sessions, inventory, payouts",
@@ -226,6 +236,7 @@ internal static class Migrations
         new(4, "title scopes, board and session indexes, service state", Scopes, Scopes),
         new(5, "ledger ids without AUTOINCREMENT (SQLite)", PlainLedgerIds, "SELECT 1;"),
         new(6, "ledger without its per-player index (SQLite) or player reference (PostgreSQL)", "DROP INDEX IF EXISTS ledger_player;", "ALTER TABLE ledger DROP CONSTRAINT IF EXISTS ledger_playfab_id_fkey;"),
+        new(7, "ledger rows move their balance (SQLite)", LedgerMovesBalance, "SELECT 1;"),
     ];
 
     public static int LatestVersion => Steps[^1].Version;
