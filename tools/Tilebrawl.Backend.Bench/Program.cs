@@ -21,6 +21,7 @@ using Tilebrawl.Backend.Storage;
 //   dotnet run -c Release --project tools/Tilebrawl.Backend.Bench -- --store sqlite --seconds 5
 //   dotnet run -c Release --project tools/Tilebrawl.Backend.Bench -- --store postgres --seconds 5 --pg "Host=127.0.0.1;..."
 //   taskset -c 0 dotnet tools/Tilebrawl.Backend.Bench/bin/Release/net10.0/Tilebrawl.Backend.Bench.dll --store sqlite   (one core)
+//   ... --only addPoint   (that scenario alone beside the trivial one, e.g. under a profiler)
 //
 // The PostgreSQL connection string comes from --pg or TILEBRAWL_TEST_PG; the run uses its own
 // schema and drops it afterwards. Every loop stops at the time limit or at MaxRequests.
