@@ -189,12 +189,13 @@ internal static class Migrations
         CREATE INDEX ledger_player ON ledger (playfab_id, currency);
         """;
 
-    // The ledger is written on every balance change and read only by audits.
+    // The ledger is written on every balance change and read only by audits, which scan it.
     // SQLite: its per-player index put each write on that player's own index page, so a batch of N
-    // writes wrote up to N pages more to the WAL (most of a commit's cost); audits scan the table.
-    // PostgreSQL: its reference to the player made every insert lock the player's row for key share,
-    // a row write of its own. A ledger row is only written beside a change to that player's balance
-    // row, which keeps its reference, so the ledger cannot name a player who does not exist.
+    // writes wrote up to N pages more to the WAL (most of a commit's cost).
+    // PostgreSQL: the index is dropped too, and so is the reference to the player, which made every
+    // insert lock the player's row for key share, a row write of its own. A ledger row is only
+    // written beside a change to that player's balance row, which keeps its reference, so the
+    // ledger cannot name a player who does not exist.
 
     // SQLite: a ledger row and its balance change become one statement, so a balance change costs
     // one statement less. The balance is moved before the row goes in, so the insert's RETURNING
@@ -235,7 +236,7 @@ internal static class Migrations
         new(3, "payout settlement, recipient caps, idempotency keys", Settlement, Settlement),
         new(4, "title scopes, board and session indexes, service state", Scopes, Scopes),
         new(5, "ledger ids without AUTOINCREMENT (SQLite)", PlainLedgerIds, "SELECT 1;"),
-        new(6, "ledger without its per-player index (SQLite) or player reference (PostgreSQL)", "DROP INDEX IF EXISTS ledger_player;", "ALTER TABLE ledger DROP CONSTRAINT IF EXISTS ledger_playfab_id_fkey;"),
+        new(6, "ledger without its per-player index, and on PostgreSQL without its player reference", "DROP INDEX IF EXISTS ledger_player;", "ALTER TABLE ledger DROP CONSTRAINT IF EXISTS ledger_playfab_id_fkey; DROP INDEX IF EXISTS ledger_player;"),
         new(7, "ledger rows move their balance (SQLite)", LedgerMovesBalance, "SELECT 1;"),
     ];
 
