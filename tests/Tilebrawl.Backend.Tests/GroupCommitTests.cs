@@ -82,6 +82,28 @@ public sealed class GroupCommitTests
         Assert.Equal((7L, 7L, 2L), await be.AuditAsync(player.Id, "PM"));
     }
 
+    [Theory]
+    [StoreData(Store.Sqlite)]
+    [StoreData(Store.Postgres)]
+    public async Task A_write_that_yields_midway_still_commits_and_the_writer_goes_on(Store store)
+    {
+        // SQLite's writer runs its batches inline on a thread of its own; a write that really waits
+        // on something moves the loop to the pool, which must keep serving the writes after it.
+        await using var be = await TestBackend.StartAsync(store);
+        await be.Db.WriteAsync((conn, tx) => conn.ExecAsync(tx, "CREATE TABLE notes (n INTEGER PRIMARY KEY)", CancellationToken.None), CancellationToken.None);
+        var writes = Enumerable.Range(0, 40).Select(i => be.Db.WriteAsync(async (conn, tx) =>
+        {
+            if (i % 10 == 0)
+            {
+                await Task.Delay(5);
+            }
+            return await conn.ExecAsync(tx, "INSERT INTO notes (n) VALUES (@n)", CancellationToken.None, ("n", i));
+        }, CancellationToken.None)).ToArray();
+        Assert.All(await Task.WhenAll(writes).WaitAsync(TimeSpan.FromSeconds(30)), rows => Assert.Equal(1, rows));
+        Assert.Equal(1, await be.Db.WriteAsync((conn, tx) => conn.ExecAsync(tx, "INSERT INTO notes (n) VALUES (1000)", CancellationToken.None), CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(41, await be.CountAsync("SELECT COUNT(*) FROM notes"));
+    }
+
     [Fact]
     public async Task A_kept_statement_binds_each_calls_own_values()
     {

@@ -348,7 +348,7 @@ internal sealed class Db : IAsyncDisposable
         private async Task FlushLoopAsync()
         {
             var waiting = new List<WriteItemBase[]>();
-            while (await WaitAsync(flushes.Reader, block: true).ConfigureAwait(false))
+            while (await WaitAsync(flushes.Reader).ConfigureAwait(false))
             {
                 waiting.Clear();
                 while (flushes.Reader.TryRead(out var committed))
@@ -400,12 +400,17 @@ internal sealed class Db : IAsyncDisposable
 
         // SQLite's calls never wait on the network: its writer and flusher run on threads of their own
         // and block between batches, instead of hopping between pool threads that the HTTP requests
-        // keep busy. Every await inside a SQLite batch completes at once, so the batch runs inline.
+        // keep busy. Every await inside a SQLite batch completes at once, so the batch runs inline;
+        // should one ever yield, the loop goes on on the pool and waits there without blocking.
+        [ThreadStatic]
+        private static bool onOwnThread;
+
         private static Task StartThread(string name, Func<Task> loop)
         {
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var thread = new Thread(() =>
             {
+                onOwnThread = true;
                 try
                 {
                     loop().GetAwaiter().GetResult();
@@ -422,10 +427,10 @@ internal sealed class Db : IAsyncDisposable
         }
 
         /// <summary>Waits for the next item; on a lane's own thread it blocks rather than yield.</summary>
-        private static async ValueTask<bool> WaitAsync<T>(System.Threading.Channels.ChannelReader<T> reader, bool block)
+        private static async ValueTask<bool> WaitAsync<T>(System.Threading.Channels.ChannelReader<T> reader)
         {
             var wait = reader.WaitToReadAsync();
-            if (wait.IsCompleted || !block)
+            if (wait.IsCompleted || !onOwnThread)
             {
                 return await wait.ConfigureAwait(false);
             }
@@ -435,7 +440,7 @@ internal sealed class Db : IAsyncDisposable
         private async Task LoopAsync()
         {
             var batch = new List<WriteItemBase>(maxBatch);
-            while (await WaitAsync(queue.Reader, db.Kind == StoreKind.Sqlite).ConfigureAwait(false))
+            while (await WaitAsync(queue.Reader).ConfigureAwait(false))
             {
                 batch.Clear();
                 while (batch.Count < maxBatch && queue.Reader.TryRead(out var item))
