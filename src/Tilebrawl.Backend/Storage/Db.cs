@@ -174,11 +174,16 @@ internal sealed class Db : IAsyncDisposable
             return Task.FromCanceled<T>(ct);
         }
         var item = new WriteItem<T>(work, ct);
+        Enqueue(item, partition);
+        return item.Task;
+    }
+
+    private void Enqueue(WriteItemBase item, string? partition)
+    {
         var lane = partition is null
             ? (int)((uint)Interlocked.Increment(ref nextLane) % (uint)lanes.Length)
             : (int)((uint)StringComparer.Ordinal.GetHashCode(partition) % (uint)lanes.Length);
         lanes[lane].Enqueue(item);
-        return item.Task;
     }
 
     private long nextLane;
@@ -196,10 +201,7 @@ internal sealed class Db : IAsyncDisposable
             return Task.FromCanceled<T>(ct);
         }
         var item = new StatementItem<T>(sql, args, map, ct);
-        var lane = partition is null
-            ? (int)((uint)Interlocked.Increment(ref nextLane) % (uint)lanes.Length)
-            : (int)((uint)StringComparer.Ordinal.GetHashCode(partition) % (uint)lanes.Length);
-        lanes[lane].Enqueue(item);
+        Enqueue(item, partition);
         return item.Task;
     }
 
