@@ -30,8 +30,8 @@ internal sealed partial class CloudScripts(
 
     // PostgreSQL: the balances asked for at the same moment are read in one query (see BatchedReads).
     private readonly BatchedReads<long>? satsBalances = db.Kind == StoreKind.Postgres
-        ? db.Batched(new BatchedReads<long>(db, "SELECT playfab_id, amount FROM balances WHERE playfab_id = ANY(@keys) AND currency = @c",
-            r => (r.GetString(0), r.Long(1)), 0, 4, ("c", Books.Sats)))
+        ? db.Batched("SELECT playfab_id, amount FROM balances WHERE playfab_id = ANY(@keys) AND currency = @c",
+            r => (r.GetString(0), r.Long(1)), 0L, 4, ("c", Books.Sats))
         : null;
 
     public static bool Exists(string name) => Names.Contains(name, StringComparer.Ordinal);

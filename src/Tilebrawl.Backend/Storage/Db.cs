@@ -684,9 +684,10 @@ internal sealed class Db : IAsyncDisposable
 
     private readonly ConcurrentBag<Action> closers = [];
 
-    /// <summary>Ties <paramref name="reads"/> to this store: disposing the store stops its fetchers.</summary>
-    public BatchedReads<T> Batched<T>(BatchedReads<T> reads)
+    /// <summary>Reads gathered into one query (see <see cref="BatchedReads{T}"/>); disposing the store stops their fetchers.</summary>
+    public BatchedReads<T> Batched<T>(string sql, Func<DbDataReader, (string Key, T Value)> map, T missing, int fetchers, params (string Name, object? Value)[] extra)
     {
+        var reads = new BatchedReads<T>(this, sql, map, missing, fetchers, extra);
         closers.Add(reads.Close);
         return reads;
     }
